@@ -1,0 +1,69 @@
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Data;
+using Zeb.Engine.Services;
+using RL = Raylib_cs.Raylib;
+
+namespace Zeb.Engine.Raylib;
+
+/// <summary>The desktop host: a resizable window, the Raylib back-ends and the frame loop.</summary>
+public sealed class DesktopHost : GameHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly RaylibRenderer _renderer = new();
+
+    public DesktopHost(string title, LaunchOptions options, int seed)
+        : base(options, seed, AppPaths.Default())
+    {
+        Title = title;
+        Log.OpenFile(Paths.DataDirectory);
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
+        RL.InitWindow(DefaultWidth, DefaultHeight, title);
+        RL.SetWindowMinSize(640, 360);
+        RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
+        // Frame cap for drivers without vsync.
+        int refresh = RL.GetMonitorRefreshRate(0);
+        RL.SetTargetFPS(refresh is >= 30 and <= 240 ? refresh : 60);
+        Engine.AddSystem(_renderer);
+        Engine.Services.Register<IRenderBackend>(_renderer);
+        Compose();
+    }
+
+    public string Title { get; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, or <paramref name="maxFrames"/> frames
+    /// have run; writes the last frame to <paramref name="screenshotPath"/> when given.
+    /// </summary>
+    public int Run(int? maxFrames, string? screenshotPath)
+    {
+        long frames = 0;
+        while (!RL.WindowShouldClose() && !Engine.QuitRequested)
+        {
+            RaylibInput.Read(Engine.Input.Device);
+            bool last = maxFrames.HasValue && frames + 1 >= maxFrames.Value;
+            if (last && screenshotPath != null) _renderer.RequestCapture();
+            Engine.Frame(frames == 0 ? 0f : RL.GetFrameTime());
+            frames++;
+            if (last) break;
+        }
+        if (screenshotPath != null)
+        {
+            var img = _renderer.CaptureFrame();
+            ImageFiles.WritePng(img, screenshotPath);
+            Log.Info("Screenshot written to " + screenshotPath + " (" + img.Width + "x" + img.Height + ")");
+        }
+        return 0;
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        RL.CloseWindow();
+        Log.CloseFile();
+    }
+}

@@ -1,0 +1,182 @@
+using System.Collections;
+
+namespace Zeb.Engine.Core;
+
+/// <summary>What a routine waits for; yield one of these (or null for the next frame).</summary>
+public abstract class Wait
+{
+    /// <summary>Resume at the end of this frame, after drawing.</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+    /// <summary>Resume after the next physics step.</summary>
+    public static readonly Wait PhysicsStep = new PhysicsStepWait();
+
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
+    public static Wait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
+    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);
+    public static Wait While(Func<bool> condition) => new ConditionWait(condition, false);
+
+    internal sealed class EndOfFrameWait : Wait;
+    internal sealed class PhysicsStepWait : Wait;
+    internal sealed class SecondsWait(float seconds, bool unscaled) : Wait
+    {
+        public float Duration { get; } = seconds;
+        public bool Unscaled { get; } = unscaled;
+    }
+    internal sealed class ConditionWait(Func<bool> condition, bool until) : Wait
+    {
+        public bool Done() => condition() == until;
+    }
+}
+
+/// <summary>A running routine: a handle to stop it or to wait on it from another routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal object? Owner;
+    internal GameObject? OwnerObject;
+    internal double WakeTime;
+    internal bool WakeUnscaled;
+    internal Wait.ConditionWait? Condition;
+    internal Routine? Awaited;
+    internal int Queue; // 0 frame, 1 end of frame, 2 physics step
+    internal long AdvancedFrame = -1, AdvancedStep = -1;
+
+    public bool IsRunning { get; internal set; } = true;
+
+    public void Stop() => IsRunning = false;
+}
+
+/// <summary>
+/// Runs routines: C# iterators that yield <see cref="Wait"/>s, nested iterators or other routines.
+/// A routine belongs to a component (or nothing); it stops when its object goes inactive or is destroyed.
+/// </summary>
+public sealed class Routines
+{
+    private readonly GameEngine _engine;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _batch = new();
+
+    internal Routines(GameEngine engine) => _engine = engine;
+
+    public int Count => _running.Count;
+
+    public Routine Start(IEnumerator body, Component? owner = null)
+    {
+        var r = new Routine { Owner = owner, OwnerObject = owner?.GameObject };
+        if (owner != null && !owner.GameObject.ActiveInHierarchy)
+        {
+            r.IsRunning = false;
+            Log.Warning("Routine not started: " + owner + " is inactive.");
+            return r;
+        }
+        r.Stack.Push(body);
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner) r.IsRunning = false;
+    }
+
+    public void StopAll(GameObject owner)
+    {
+        foreach (var r in _running)
+            if (r.OwnerObject == owner) r.IsRunning = false;
+    }
+
+    internal void ResumeFrame() => Resume(0);
+    internal void ResumeEndOfFrame() => Resume(1);
+    internal void ResumePhysicsStep() => Resume(2);
+
+    private void Resume(int queue)
+    {
+        _batch.Clear();
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Queue == queue) _batch.Add(_running[i]);
+        double now = _engine.Time.Time, unscaledNow = _engine.Time.UnscaledTime;
+        for (int i = 0; i < _batch.Count; i++)
+        {
+            var r = _batch[i];
+            if (!r.IsRunning) continue;
+            // A wait set during this frame (or step) resumes in the next one at the earliest.
+            if (queue == 0 && r.AdvancedFrame == _engine.Time.FrameCount) continue;
+            if (queue == 2 && r.AdvancedStep == _engine.Time.PhysicsStepCount) continue;
+            if (r.Condition != null && !SafeCondition(r)) continue;
+            if (r.Awaited != null && r.Awaited.IsRunning) continue;
+            if (r.WakeTime > 0 && (r.WakeUnscaled ? unscaledNow : now) < r.WakeTime) continue;
+            Advance(r);
+        }
+        _batch.Clear();
+        _running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private bool SafeCondition(Routine r)
+    {
+        try { return r.Condition!.Done(); }
+        catch (Exception e)
+        {
+            r.IsRunning = false;
+            _engine.ReportException(e, r.Owner as Component, "routine condition");
+            return false;
+        }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Condition = null;
+        r.Awaited = null;
+        r.WakeTime = 0;
+        r.Queue = 0;
+        r.AdvancedFrame = _engine.Time.FrameCount;
+        r.AdvancedStep = _engine.Time.PhysicsStepCount;
+        while (r.IsRunning)
+        {
+            if (r.Stack.Count == 0) { r.IsRunning = false; return; }
+            var top = r.Stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception e)
+            {
+                r.IsRunning = false;
+                _engine.ReportException(e, r.Owner as Component, "routine");
+                return;
+            }
+            if (!more)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.Awaited = other;
+                    return;
+                case Wait.SecondsWait s:
+                    r.WakeUnscaled = s.Unscaled;
+                    r.WakeTime = (s.Unscaled ? _engine.Time.UnscaledTime : _engine.Time.Time) + Math.Max(0f, s.Duration);
+                    if (r.WakeTime <= 0) r.WakeTime = double.Epsilon;
+                    return;
+                case Wait.ConditionWait c:
+                    r.Condition = c;
+                    if (c.Done()) { r.Condition = null; continue; }
+                    return;
+                case Wait.EndOfFrameWait:
+                    r.Queue = 1;
+                    return;
+                case Wait.PhysicsStepWait:
+                    r.Queue = 2;
+                    return;
+                default:
+                    return; // any other value waits one frame
+            }
+        }
+    }
+}

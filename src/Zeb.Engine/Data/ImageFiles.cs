@@ -1,0 +1,22 @@
+using StbImageWriteSharp;
+using Zeb.Engine.Rendering;
+
+namespace Zeb.Engine.Data;
+
+/// <summary>PNG and JPEG encoding of engine pictures.</summary>
+public static class ImageFiles
+{
+    public static byte[] EncodePng(Image image)
+    {
+        using var ms = new MemoryStream();
+        new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, ms);
+        return ms.ToArray();
+    }
+
+    public static void WritePng(Image image, string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, EncodePng(image));
+    }
+}

@@ -1,0 +1,43 @@
+using Zeb.Engine.Core;
+using Zeb.Engine.Services;
+
+namespace Zeb.Engine.Hosting;
+
+/// <summary>
+/// Owns one engine with its back-ends and services. The desktop and headless hosts share this and
+/// differ only in their back-ends, so tests run the frame order the game ships with.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    /// <summary>Called for every new host so the game can register its scenes, services and systems.</summary>
+    public static event Action<GameHost>? Composing;
+
+    protected GameHost(LaunchOptions options, int seed, AppPaths paths)
+    {
+        Paths = paths;
+        Engine = new GameEngine(options, seed);
+        Directory.CreateDirectory(paths.DataDirectory);
+        var services = Engine.Services;
+        services.Register(paths);
+        services.Register<IPreferences>(new PreferencesStore(Path.Combine(paths.DataDirectory, "preferences.json")));
+        services.Register(new AppStorage(Path.Combine(paths.DataDirectory, "files")));
+        services.Register(new ContentResources(paths.ContentDirectory));
+    }
+
+    public GameEngine Engine { get; }
+    public AppPaths Paths { get; }
+    public bool IsHeadless { get; protected init; }
+
+    /// <summary>Runs the game's composition hooks; hosts call this once their back-ends are in place.</summary>
+    protected void Compose() => Composing?.Invoke(this);
+
+    /// <summary>Flushes the preferences and destroys every object.</summary>
+    public virtual void Dispose()
+    {
+        Engine.MakeCurrent();
+        try { Engine.Shutdown(); }
+        catch (Exception e) { Log.Exception(e, "Shutdown"); }
+        Engine.Services.TryGet<IPreferences>()?.Save();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,66 @@
+namespace Zeb.Engine.Input;
+
+/// <summary>A named axis: key pairs, a gamepad axis, and how it eases toward its raw value.</summary>
+public sealed class AxisBinding
+{
+    public required string Name { get; init; }
+    public Key[] Negative { get; init; } = [];
+    public Key[] Positive { get; init; } = [];
+    public GamepadAxis? Gamepad { get; init; }
+    public bool InvertGamepad { get; init; }
+    public float DeadZone { get; init; } = 0.15f;
+    /// <summary>Units per second toward the pressed value.</summary>
+    public float Sensitivity { get; init; } = 3f;
+    /// <summary>Units per second back to 0 when released.</summary>
+    public float Gravity { get; init; } = 3f;
+    /// <summary>Jump to 0 first when the opposite direction is pressed.</summary>
+    public bool Snap { get; init; } = true;
+}
+
+/// <summary>A named button: keys and gamepad buttons.</summary>
+public sealed class ButtonBinding
+{
+    public required string Name { get; init; }
+    public Key[] Keys { get; init; } = [];
+    public GamepadButton[] Gamepad { get; init; } = [];
+}
+
+/// <summary>The one table of desktop bindings.</summary>
+public sealed class InputBindings
+{
+    public List<AxisBinding> Axes { get; } = new();
+    public List<ButtonBinding> Buttons { get; } = new();
+
+    public AxisBinding? FindAxis(string name) => Axes.Find(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase));
+    public ButtonBinding? FindButton(string name) => Buttons.Find(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// Arrows or W/A/S/D steer, throttle and brake; Space is the handbrake; Escape is the back key.
+    /// </summary>
+    public static InputBindings CreateDefault()
+    {
+        var b = new InputBindings();
+        b.Axes.Add(new AxisBinding { Name = "Horizontal", Negative = [Key.A, Key.Left], Positive = [Key.D, Key.Right], Gamepad = GamepadAxis.LeftX });
+        b.Axes.Add(new AxisBinding { Name = "Vertical", Negative = [Key.S, Key.Down], Positive = [Key.W, Key.Up], Gamepad = GamepadAxis.LeftY, InvertGamepad = true });
+        b.Axes.Add(new AxisBinding { Name = "Throttle", Positive = [Key.W, Key.Up], Gamepad = GamepadAxis.RightTrigger, Gravity = 5f, Sensitivity = 5f });
+        b.Axes.Add(new AxisBinding { Name = "Brake", Positive = [Key.S, Key.Down], Gamepad = GamepadAxis.LeftTrigger, Gravity = 5f, Sensitivity = 5f });
+        b.Axes.Add(new AxisBinding { Name = "Clutch", Positive = [Key.C], Gravity = 3f, Sensitivity = 3f });
+        b.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel" });
+        b.Buttons.Add(new ButtonBinding { Name = "Handbrake", Keys = [Key.Space], Gamepad = [GamepadButton.FaceRight] });
+        b.Buttons.Add(new ButtonBinding { Name = "Back", Keys = [Key.Escape], Gamepad = [GamepadButton.Select] });
+        b.Buttons.Add(new ButtonBinding { Name = "Submit", Keys = [Key.Enter, Key.KeypadEnter], Gamepad = [GamepadButton.FaceDown] });
+        b.Buttons.Add(new ButtonBinding { Name = "Horn", Keys = [Key.H], Gamepad = [GamepadButton.LeftStick] });
+        b.Buttons.Add(new ButtonBinding { Name = "Engine", Keys = [Key.E], Gamepad = [GamepadButton.Start] });
+        b.Buttons.Add(new ButtonBinding { Name = "Doors", Keys = [Key.O], Gamepad = [GamepadButton.FaceUp] });
+        b.Buttons.Add(new ButtonBinding { Name = "Kneel", Keys = [Key.K] });
+        b.Buttons.Add(new ButtonBinding { Name = "IndicatorLeft", Keys = [Key.Q], Gamepad = [GamepadButton.DPadLeft] });
+        b.Buttons.Add(new ButtonBinding { Name = "IndicatorRight", Keys = [Key.R], Gamepad = [GamepadButton.DPadRight] });
+        b.Buttons.Add(new ButtonBinding { Name = "Hazards", Keys = [Key.Z] });
+        b.Buttons.Add(new ButtonBinding { Name = "Lights", Keys = [Key.L] });
+        b.Buttons.Add(new ButtonBinding { Name = "Camera", Keys = [Key.V], Gamepad = [GamepadButton.FaceLeft] });
+        b.Buttons.Add(new ButtonBinding { Name = "GearUp", Keys = [Key.LeftShift, Key.Period], Gamepad = [GamepadButton.RightShoulder] });
+        b.Buttons.Add(new ButtonBinding { Name = "GearDown", Keys = [Key.LeftControl, Key.Comma], Gamepad = [GamepadButton.LeftShoulder] });
+        b.Buttons.Add(new ButtonBinding { Name = "Photo", Keys = [Key.P] });
+        return b;
+    }
+}

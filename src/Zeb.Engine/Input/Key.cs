@@ -1,0 +1,39 @@
+namespace Zeb.Engine.Input;
+
+/// <summary>Keyboard keys (codes follow the common desktop key codes).</summary>
+public enum Key
+{
+    None = 0,
+    Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Space = 32,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    CapsLock = 280,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadDecimal = 330, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEnter,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
+
+/// <summary>Gamepad axes: sticks from -1 to 1 (down and right positive), triggers from -1 released to 1 pressed.</summary>
+public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
+
+public enum GamepadButton
+{
+    None = 0,
+    DPadUp = 1, DPadRight = 2, DPadDown = 3, DPadLeft = 4,
+    FaceUp = 5, FaceRight = 6, FaceDown = 7, FaceLeft = 8,
+    LeftShoulder = 9, LeftTrigger = 10, RightShoulder = 11, RightTrigger = 12,
+    Select = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One finger on the screen; the mouse is finger 0.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition);

@@ -1,0 +1,33 @@
+namespace Zeb.Engine.Services;
+
+/// <summary>
+/// The services of one run by interface type. Hosts register the local implementations; a test
+/// registers its fakes before the scene loads.
+/// </summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly Dictionary<Type, Func<object>> _factories = new();
+
+    public void Register<T>(T instance) where T : class => _services[typeof(T)] = instance;
+
+    /// <summary>Registers a factory used the first time the service is asked for.</summary>
+    public void RegisterLazy<T>(Func<T> factory) where T : class => _factories[typeof(T)] = factory;
+
+    public T Get<T>() where T : class
+        => TryGet<T>() ?? throw new InvalidOperationException("No service " + typeof(T).Name + " is registered.");
+
+    public T? TryGet<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (_factories.Remove(typeof(T), out var f))
+        {
+            var made = (T)f();
+            _services[typeof(T)] = made;
+            return made;
+        }
+        return null;
+    }
+
+    public bool Has<T>() where T : class => _services.ContainsKey(typeof(T)) || _factories.ContainsKey(typeof(T));
+}
