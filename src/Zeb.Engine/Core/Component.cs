@@ -36,9 +36,9 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 /// </summary>
 public abstract class Component
 {
-    internal ComponentSteps Steps;
-    internal int Order;
-    internal long Sequence;
+    internal ComponentSteps DispatchSteps;
+    internal int DispatchOrder;
+    internal long DispatchSequence;
     internal bool Created;
     internal bool Started;
     internal bool EnabledCalled;
@@ -153,5 +153,5 @@ public abstract class Component
         }
     }
 
-    internal bool Has(ComponentSteps step) => (Steps & step) != 0;
+    internal bool Has(ComponentSteps step) => (DispatchSteps & step) != 0;
 }

@@ -26,8 +26,8 @@ internal sealed class Dispatcher
 
     public void ComponentAdded(Component c)
     {
-        (c.Steps, c.Order) = Component.Describe(c.GetType());
-        c.Sequence = _sequence++;
+        (c.DispatchSteps, c.DispatchOrder) = Component.Describe(c.GetType());
+        c.DispatchSequence = _sequence++;
         var go = c.GameObject;
         if (go.ActiveInHierarchy)
         {
@@ -47,7 +47,7 @@ internal sealed class Dispatcher
     public void HierarchyActivationChanged(GameObject root, bool active)
     {
         if (active) Activate(root);
-        else Deactivate(root);
+        else Deactivate(root, true);
     }
 
     private void Activate(GameObject go)
@@ -69,9 +69,10 @@ internal sealed class Dispatcher
         for (int i = 0; i < children.Count; i++) Activate(children[i].GameObject);
     }
 
-    private void Deactivate(GameObject go)
+    private void Deactivate(GameObject go, bool isRoot)
     {
-        if (!go.ActiveSelf) return;
+        // Below the root, a child that was already inactive itself had nothing enabled.
+        if (!isRoot && !go.ActiveSelf) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -80,7 +81,7 @@ internal sealed class Dispatcher
         }
         _engine.Routines.StopAll(go);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) Deactivate(children[i].GameObject);
+        for (int i = 0; i < children.Count; i++) Deactivate(children[i].GameObject, false);
     }
 
     private void Create(Component c)
@@ -364,7 +365,7 @@ internal sealed class Dispatcher
             if (_count > 0)
             {
                 var last = LastLive();
-                if (last != null && (last.Order > c.Order || (last.Order == c.Order && last.Sequence > c.Sequence))) _unsorted = true;
+                if (last != null && (last.DispatchOrder > c.DispatchOrder || (last.DispatchOrder == c.DispatchOrder && last.DispatchSequence > c.DispatchSequence))) _unsorted = true;
             }
             slot = _count;
             _items[_count++] = c;
@@ -434,8 +435,8 @@ internal sealed class Dispatcher
 
         private static readonly IComparer<Component?> Comparer = Comparer<Component?>.Create((a, b) =>
         {
-            int o = a!.Order.CompareTo(b!.Order);
-            return o != 0 ? o : a.Sequence.CompareTo(b.Sequence);
+            int o = a!.DispatchOrder.CompareTo(b!.DispatchOrder);
+            return o != 0 ? o : a.DispatchSequence.CompareTo(b.DispatchSequence);
         });
     }
 }

@@ -130,7 +130,7 @@ public sealed class Routines
         r.Awaited = null;
         r.WakeTime = 0;
         r.Queue = 0;
-        r.AdvancedFrame = _engine.Time.FrameCount;
+        r.AdvancedFrame = _engine.InFrame ? _engine.Time.FrameCount : _engine.Time.FrameCount - 1;
         r.AdvancedStep = _engine.Time.PhysicsStepCount;
         while (r.IsRunning)
         {

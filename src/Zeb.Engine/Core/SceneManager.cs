@@ -147,7 +147,7 @@ public sealed class SceneManager
     {
         if (mode == LoadSceneMode.Single)
         {
-            foreach (var old in _scenes.ToArray()) Unload(old);
+            foreach (var old in _scenes.ToArray()) Unload(old, false);
         }
         _scenes.Add(scene);
         scene.IsLoaded = true;
@@ -159,13 +159,15 @@ public sealed class SceneManager
     }
 
     /// <summary>Unloads a loaded scene at once: its objects are disabled and destroyed.</summary>
-    public void Unload(Scene scene)
+    public void Unload(Scene scene) => Unload(scene, true);
+
+    private void Unload(Scene scene, bool replaceActive)
     {
         if (!_scenes.Remove(scene)) return;
         foreach (var root in scene.Roots.ToArray()) _engine.Dispatcher.DestroyNow(root);
         scene.IsLoaded = false;
         scene.IsActivated = false;
-        if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[^1] : NewEmpty();
+        if (ActiveScene == scene && replaceActive) ActiveScene = _scenes.Count > 0 ? _scenes[^1] : NewEmpty();
         SceneUnloaded?.Invoke(scene);
     }
 

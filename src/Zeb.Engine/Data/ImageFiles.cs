@@ -1,3 +1,4 @@
+using StbImageSharp;
 using StbImageWriteSharp;
 using Zeb.Engine.Rendering;
 
@@ -9,8 +10,15 @@ public static class ImageFiles
     public static byte[] EncodePng(Image image)
     {
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
+    }
+
+    /// <summary>Decodes a PNG (or any format the decoder knows) into RGBA8.</summary>
+    public static Image ReadPng(byte[] data)
+    {
+        var r = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        return new Image(r.Width, r.Height, r.Data);
     }
 
     public static void WritePng(Image image, string path)

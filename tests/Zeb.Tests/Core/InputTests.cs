@@ -1,0 +1,91 @@
+using System.Numerics;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Input;
+
+namespace Zeb.Tests.Core;
+
+public class InputTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+
+    public void Dispose() => _host.Dispose();
+
+    private InputState Input => _host.Engine.Input;
+
+    [Fact]
+    public void KeyEdgesLastOneFrame()
+    {
+        _host.PressKey(Key.Space);
+        _host.RunFrame();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetButtonDown("Handbrake"));
+        _host.RunFrame();
+        Assert.False(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+        _host.ReleaseKey(Key.Space);
+        _host.RunFrame();
+        Assert.True(Input.GetKeyUp(Key.Space));
+        _host.PressKey(Key.Escape);
+        _host.RunFrame();
+        Assert.True(Input.BackPressed);
+    }
+
+    [Fact]
+    public void TheMouseIsFingerZero()
+    {
+        _host.MoveMouse(new Vector2(100, 200));
+        _host.RunFrame();
+        Assert.Equal(0, Input.TouchCount);
+        _host.MouseDown();
+        _host.RunFrame();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).Phase);
+        _host.RunFrame();
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+        _host.MoveMouse(new Vector2(110, 190));
+        _host.RunFrame();
+        var t = Input.GetTouch(0);
+        Assert.Equal((TouchPhase.Moved, new Vector2(10, -10), 0), (t.Phase, t.DeltaPosition, t.FingerId));
+        _host.MouseUp();
+        _host.RunFrame();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        _host.RunFrame();
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void AxesEaseTowardTheirKeysAndTakeGamepadsRaw()
+    {
+        _host.FrameTime = 0.1f;
+        _host.PressKey(Key.D);
+        _host.RunFrame();
+        Assert.Equal(0.3f, Input.GetAxis("Horizontal"), 3);
+        Assert.Equal(1f, Input.GetAxisRaw("Horizontal"));
+        _host.RunFrames(5);
+        Assert.Equal(1f, Input.GetAxis("Horizontal"));
+        _host.ReleaseKey(Key.D);
+        _host.PressKey(Key.A);
+        _host.RunFrame();
+        Assert.Equal(-0.3f, Input.GetAxis("Horizontal"), 3); // snaps through zero
+        _host.ReleaseKey(Key.A);
+        _host.RunFrames(5);
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+
+        _host.SetGamepad(0, true);
+        _host.SetGamepadAxis(0, GamepadAxis.LeftY, -0.5f);
+        _host.RunFrame();
+        Assert.Equal(0.5f, Input.GetAxis("Vertical"), 3);
+        Assert.True(Input.Tilt.Acceleration.Z < 0f);
+    }
+
+    [Fact]
+    public void TheVirtualTiltRollsWithTheSteeringKeys()
+    {
+        _host.FrameTime = 0.1f;
+        float rest = Input.Tilt.Acceleration.X;
+        _host.PressKey(Key.Right);
+        _host.RunFrames(10);
+        Assert.Equal(0f, rest);
+        Assert.Equal(Input.Tilt.MaxTilt, Input.Tilt.Acceleration.X, 3);
+        Assert.InRange(Input.Tilt.Acceleration.Length(), 0.9f, 1.1f);
+    }
+}
