@@ -15,12 +15,16 @@ public sealed class RaylibRenderer : IRenderBackend, IEngineSystem
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
     private readonly List<Camera> _cameras = new();
     private readonly List<ColorBox> _boxes = new();
-    private readonly List<ScreenText> _texts = new();
+    private readonly RaylibTextures _textures = new();
+    private readonly Rendering.Text.TextLayout _layout = new();
     private Image? _lastCapture;
     private bool _captureNext;
 
     public int Order => 1000;
     public int DrawCalls { get; private set; }
+    public int ScreenWidth => RL.GetScreenWidth();
+    public int ScreenHeight => RL.GetScreenHeight();
+    public DrawList2D Overlay { get; } = new();
 
     /// <summary>Asks for the next frame to be read back before it is shown.</summary>
     public void RequestCapture() => _captureNext = true;
@@ -35,7 +39,6 @@ public sealed class RaylibRenderer : IRenderBackend, IEngineSystem
     {
         _cameras.Clear();
         _boxes.Clear();
-        _texts.Clear();
         foreach (var s in engine.Scenes.LoadedScenes) Collect(s);
         Collect(engine.Scenes.PersistentScene);
         _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
@@ -67,17 +70,9 @@ public sealed class RaylibRenderer : IRenderBackend, IEngineSystem
             Rlgl.EnableBackfaceCulling();
             RL.EndMode3D();
         }
-        float scale = MathF.Min(RL.GetScreenWidth() / 1280f, RL.GetScreenHeight() / 720f);
-        foreach (var text in _texts)
-        {
-            if (!text.IsActiveAndEnabled || string.IsNullOrEmpty(text.Text)) continue;
-            int size = Math.Max(1, (int)MathF.Round(text.Size * scale));
-            int width = RL.MeasureText(text.Text, size);
-            int x = (int)(text.Position.X * scale - width * text.Align);
-            int y = (int)(text.Position.Y * scale);
-            RL.DrawText(text.Text, x, y, size, ToRl(text.Color));
-            calls++;
-        }
+        ScreenText.AddAll(RenderWorld.Of(engine), Overlay, _layout, ScreenWidth, ScreenHeight);
+        calls += RaylibOverlay.Draw(Overlay, _textures);
+        Overlay.Clear();
         DrawCalls = calls;
         if (_captureNext)
         {
@@ -86,6 +81,7 @@ public sealed class RaylibRenderer : IRenderBackend, IEngineSystem
             _captureNext = false;
         }
         RL.EndDrawing();
+        _textures.EndFrame();
     }
 
     private void Collect(Scene s)
@@ -94,7 +90,6 @@ public sealed class RaylibRenderer : IRenderBackend, IEngineSystem
         {
             r.GetComponentsInChildren(_cameras);
             r.GetComponentsInChildren(_boxes);
-            r.GetComponentsInChildren(_texts);
         }
     }
 
