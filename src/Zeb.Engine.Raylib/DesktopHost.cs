@@ -30,6 +30,7 @@ public sealed class DesktopHost : GameHost
         RL.SetTargetFPS(refresh is >= 30 and <= 240 ? refresh : 60);
         Engine.AddSystem(_renderer);
         Engine.Services.Register<IRenderBackend>(_renderer);
+        Engine.Services.Register<IDisplayInfo>(new RaylibDisplay());
         Compose();
     }
 

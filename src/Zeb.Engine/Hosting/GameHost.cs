@@ -22,6 +22,7 @@ public abstract class GameHost : IDisposable
         services.Register<IPreferences>(new PreferencesStore(Path.Combine(paths.DataDirectory, "preferences.json")));
         services.Register(new AppStorage(Path.Combine(paths.DataDirectory, "files")));
         services.Register(new ContentResources(paths.ContentDirectory));
+        LocalServices.Register(this);
     }
 
     public GameEngine Engine { get; }
@@ -38,6 +39,7 @@ public abstract class GameHost : IDisposable
         try { Engine.Shutdown(); }
         catch (Exception e) { Log.Exception(e, "Shutdown"); }
         Engine.Services.TryGet<IPreferences>()?.Save();
+        LocalServices.Shutdown(Engine);
         GC.SuppressFinalize(this);
     }
 }

@@ -30,4 +30,7 @@ public sealed class ServiceRegistry
     }
 
     public bool Has<T>() where T : class => _services.ContainsKey(typeof(T)) || _factories.ContainsKey(typeof(T));
+
+    /// <summary>True once the service exists (registered as an instance, or its factory has run).</summary>
+    public bool IsCreated<T>() where T : class => _services.ContainsKey(typeof(T));
 }

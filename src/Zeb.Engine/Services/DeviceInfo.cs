@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Zeb.Engine.Core;
+
+namespace Zeb.Engine.Services;
+
+/// <summary>What the game asks about the machine it runs on.</summary>
+public interface IDeviceInfo
+{
+    /// <summary>Stable for this installation: generated once and kept in the app data folder.</summary>
+    string UniqueIdentifier { get; }
+    string Model { get; }
+    string GraphicsDeviceName { get; }
+    /// <summary>Physical memory in megabytes.</summary>
+    int SystemMemorySize { get; }
+    /// <summary>The window's current size in pixels.</summary>
+    int ScreenWidth { get; }
+    int ScreenHeight { get; }
+    /// <summary>Switches the screen resolution; on the desktop this sizes the window.</summary>
+    void SetResolution(int width, int height, bool fullScreen);
+    DateTime LocalNow { get; }
+}
+
+/// <summary>The parts of device information only a display back-end knows.</summary>
+public interface IDisplayInfo
+{
+    string GraphicsDeviceName { get; }
+    int Width { get; }
+    int Height { get; }
+    void SetSize(int width, int height, bool fullScreen);
+}
+
+/// <summary>The display of a headless run: a fixed-size virtual screen that follows resolution switches.</summary>
+public sealed class HeadlessDisplay : IDisplayInfo
+{
+    private readonly Input.InputSnapshot _device;
+
+    public HeadlessDisplay(Input.InputSnapshot device) => _device = device;
+
+    public string GraphicsDeviceName => "Null renderer";
+    public int Width => (int)_device.ScreenSize.X;
+    public int Height => (int)_device.ScreenSize.Y;
+    public void SetSize(int width, int height, bool fullScreen) => _device.ScreenSize = new System.Numerics.Vector2(width, height);
+}
+
+/// <summary>Device information of a Linux desktop.</summary>
+public sealed class LocalDeviceInfo : IDeviceInfo
+{
+    public const string IdFileName = "device-id";
+    public const string FallbackModel = "Linux PC";
+
+    private readonly IDisplayInfo _display;
+    private readonly string _dmiProductPath;
+    private readonly string _memInfoPath;
+    private string? _model;
+    private int _memory = -1;
+
+    public LocalDeviceInfo(string dataDirectory, IDisplayInfo display,
+        string dmiProductPath = "/sys/class/dmi/id/product_name", string memInfoPath = "/proc/meminfo")
+    {
+        _display = display;
+        _dmiProductPath = dmiProductPath;
+        _memInfoPath = memInfoPath;
+        UniqueIdentifier = LoadOrCreateId(Path.Combine(dataDirectory, IdFileName));
+    }
+
+    public string UniqueIdentifier { get; }
+    public string Model => _model ??= ReadModel(_dmiProductPath);
+    public string GraphicsDeviceName => _display.GraphicsDeviceName;
+    public int SystemMemorySize => _memory >= 0 ? _memory : (_memory = ReadMemoryMb(_memInfoPath));
+    public int ScreenWidth => _display.Width;
+    public int ScreenHeight => _display.Height;
+    public DateTime LocalNow => DateTime.Now;
+
+    public void SetResolution(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            Log.Warning("Resolution " + width + "x" + height + " refused");
+            return;
+        }
+        Log.Info("Resolution " + width + "x" + height + (fullScreen ? " (full screen asked; window sized)" : ""));
+        _display.SetSize(width, height, fullScreen);
+    }
+
+    private static string LoadOrCreateId(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                string text = File.ReadAllText(path).Trim();
+                if (IsId(text)) return text;
+                Log.Warning("Device id file unreadable; a new id is made (the old file is kept as " + IdFileName + ".bad)");
+                File.Move(path, path + ".bad", true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Device id file unreadable: " + e.Message);
+        }
+        string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, id);
+            File.Move(tmp, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Device id could not be kept: " + e.Message);
+        }
+        return id;
+    }
+
+    private static bool IsId(string s)
+    {
+        if (s.Length != 32) return false;
+        foreach (char c in s)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    internal static string ReadModel(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                string name = File.ReadAllText(path).Trim();
+                if (name.Length > 0 && name.Length <= 128) return name;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return FallbackModel;
+    }
+
+    internal static int ReadMemoryMb(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+                foreach (var line in File.ReadLines(path))
+                {
+                    if (!line.StartsWith("MemTotal:", StringComparison.Ordinal)) continue;
+                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kb))
+                        return (int)(kb / 1024);
+                }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
+    }
+}

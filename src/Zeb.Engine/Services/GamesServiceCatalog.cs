@@ -1,0 +1,84 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zeb.Engine.Core;
+
+namespace Zeb.Engine.Services;
+
+public enum LeaderboardFormat { Number, Distance, Time }
+
+/// <summary>An achievement the service knows: plain when <see cref="TotalSteps"/> is 0, else incremental.</summary>
+public sealed record AchievementDefinition(string Id, string Name, string Description, int TotalSteps)
+{
+    public bool IsIncremental => TotalSteps > 0;
+}
+
+/// <summary>A leaderboard the service knows. Higher values rank first unless <see cref="LowerIsBetter"/>.</summary>
+public sealed record LeaderboardDefinition(string Id, string Name, LeaderboardFormat Format, bool LowerIsBetter, long RivalTop)
+{
+    public string FormatValue(long v) => Format switch
+    {
+        LeaderboardFormat.Distance => (v / 1000) + " km " + (v % 1000) + " m",
+        LeaderboardFormat.Time => TimeSpan.FromSeconds(v).ToString(v >= 86400 ? @"d\.hh\:mm\:ss" : @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture),
+        _ => v.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}
+
+/// <summary>
+/// What the local games service offers: the achievements and leaderboards that the real service
+/// would have configured for the game, and how many made-up rivals (marked "(local)") fill its boards.
+/// </summary>
+public sealed class GamesServiceCatalog
+{
+    public const string ResourceName = "services/games-service.json";
+
+    public List<AchievementDefinition> Achievements { get; } = new();
+    public List<LeaderboardDefinition> Leaderboards { get; } = new();
+    public int LocalRivals { get; set; }
+
+    public AchievementDefinition? FindAchievement(string id) => Achievements.Find(a => a.Id == id);
+    public LeaderboardDefinition? FindBoard(string id) => Leaderboards.Find(b => b.Id == id);
+
+    /// <summary>Reads a catalog; a malformed one is logged and gives an empty catalog.</summary>
+    public static GamesServiceCatalog Parse(string? json, string source)
+    {
+        var c = new GamesServiceCatalog();
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            Log.Warning("Games service catalog " + source + " missing; the local service offers no achievements or leaderboards");
+            return c;
+        }
+        try
+        {
+            var root = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("not an object");
+            if (root["achievements"] is JsonArray achievements)
+                foreach (var n in achievements)
+                {
+                    if (n is not JsonObject a) continue;
+                    string id = a["id"]?.GetValue<string>() ?? throw new JsonException("an achievement has no id");
+                    c.Achievements.Add(new AchievementDefinition(id, a["name"]?.GetValue<string>() ?? id,
+                        a["description"]?.GetValue<string>() ?? "", a["steps"]?.GetValue<int>() ?? 0));
+                }
+            if (root["leaderboards"] is JsonArray boards)
+                foreach (var n in boards)
+                {
+                    if (n is not JsonObject b) continue;
+                    string id = b["id"]?.GetValue<string>() ?? throw new JsonException("a leaderboard has no id");
+                    var format = (b["format"]?.GetValue<string>() ?? "number") switch
+                    {
+                        "distance" => LeaderboardFormat.Distance,
+                        "time" => LeaderboardFormat.Time,
+                        _ => LeaderboardFormat.Number,
+                    };
+                    c.Leaderboards.Add(new LeaderboardDefinition(id, b["name"]?.GetValue<string>() ?? id, format,
+                        b["order"]?.GetValue<string>() == "low", b["rivalTop"]?.GetValue<long>() ?? 1000));
+                }
+            c.LocalRivals = Math.Clamp(root["localRivals"]?.GetValue<int>() ?? 0, 0, 1000);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Error("Games service catalog " + source + " unreadable (" + e.Message + "); the local service offers no achievements or leaderboards");
+            return new GamesServiceCatalog();
+        }
+        return c;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Zeb.Engine.Services;
+
+/// <summary>A full-window advertisement of the local ad provider.</summary>
+public sealed class FullScreenAdShow
+{
+    public required string Placement { get; init; }
+    public required bool Rewarded { get; init; }
+    /// <summary>Seconds to watch: a rewarded ad pays once they have run; an interstitial can be closed after them.</summary>
+    public required float Seconds { get; init; }
+    public string Headline { get; init; } = "";
+    public string Body { get; init; } = "";
+    /// <summary>Called by the screen when the countdown reached 0.</summary>
+    public required Action Watched { get; init; }
+    /// <summary>Called by the screen once when it closes.</summary>
+    public required Action Closed { get; init; }
+}
+
+/// <summary>
+/// The local services' own screens (consent form, achievement and leaderboard screens, house ads),
+/// drawn over the game. The services ask for them; the screens answer through the callbacks, on the main thread.
+/// </summary>
+public interface IServiceScreens
+{
+    /// <summary>True while any full-window service screen is open (the game's input is held).</summary>
+    bool IsShowing { get; }
+
+    void ShowConsentForm(bool privacyOptions, Action<ConsentAnswer> answered);
+    void ShowAchievements(IReadOnlyList<ServiceAchievement> achievements);
+    void ShowLeaderboards(IGamesService service, IReadOnlyList<LeaderboardDefinition> boards, string? selectedBoardId);
+    void ShowFullScreenAd(FullScreenAdShow ad);
+    void SetBanner(bool visible, string text);
+}
