@@ -1,0 +1,210 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Zeb.Engine.Core;
+
+namespace Zeb.Engine.Physics;
+
+/// <summary>Angle limits of a hinge, in degrees about its axis.</summary>
+public struct JointLimits
+{
+    public float Min;
+    public float Max;
+
+    public JointLimits(float min, float max) { Min = min; Max = max; }
+}
+
+/// <summary>
+/// Base of the joints: ties the <see cref="Rigidbody"/> on this object to <see cref="ConnectedBody"/>
+/// (or to the world when that is null) at <see cref="Anchor"/> (this object's local frame), in the
+/// pose the two have when the joint is made. A joint whose reaction force exceeds
+/// <see cref="BreakForce"/> (N) or whose reaction torque exceeds <see cref="BreakTorque"/> (N m) breaks:
+/// it raises <see cref="Broken"/>, logs it and removes itself. Jointed bodies do not collide with each
+/// other unless <see cref="EnableCollision"/> is set.
+/// </summary>
+public abstract class Joint : Component
+{
+    private Rigidbody? _connected;
+    private Vector3 _anchor;
+    private bool _enableCollision;
+    private Jitter2.Dynamics.Constraints.Joint? _joint;
+    private Rigidbody? _builtBody, _builtConnected;
+    private bool _dirty = true;
+    private PhysicsWorld? _world;
+
+    /// <summary>The body at the other end; null ties this body to the world.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connected;
+        set { if (_connected == value) return; _connected = value; MarkDirty(); }
+    }
+
+    /// <summary>Joint point in this object's local frame.</summary>
+    public Vector3 Anchor
+    {
+        get => _anchor;
+        set { _anchor = value; MarkDirty(); }
+    }
+
+    public float BreakForce { get; set; } = float.PositiveInfinity;
+    public float BreakTorque { get; set; } = float.PositiveInfinity;
+
+    public bool EnableCollision
+    {
+        get => _enableCollision;
+        set { if (_enableCollision == value) return; _enableCollision = value; MarkDirty(); }
+    }
+
+    public bool IsBroken { get; private set; }
+
+    /// <summary>Reaction force of the last physics step (N).</summary>
+    public float CurrentForce { get; private set; }
+
+    /// <summary>Reaction torque of the last physics step (N m).</summary>
+    public float CurrentTorque { get; private set; }
+
+    /// <summary>Raised once when the joint breaks, with the force and torque that broke it.</summary>
+    public event Action<Joint, float, float>? Broken;
+
+    /// <summary>True while the joint acts in the world.</summary>
+    public bool IsActive => _joint != null;
+
+    protected override void OnEnable()
+    {
+        if (IsBroken) return;
+        _world = PhysicsWorld.Of(Engine);
+        _world.AddJoint(this);
+        MarkDirty();
+    }
+
+    protected override void OnDisable() => Release();
+
+    protected override void OnDestroy() => Release();
+
+    private void Release()
+    {
+        Teardown();
+        _world?.RemoveJoint(this);
+        _world = null;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+
+    internal abstract Jitter2.Dynamics.Constraints.Joint Create(Jitter2.World world, RigidBody body, RigidBody other, Vector3 worldAnchor);
+
+    /// <summary>Angular part whose impulse counts towards the break torque.</summary>
+    internal abstract Vector3 AngularImpulse(Jitter2.Dynamics.Constraints.Joint joint);
+
+    internal abstract Vector3 LinearImpulse(Jitter2.Dynamics.Constraints.Joint joint);
+
+    internal void EnsureBuilt(PhysicsWorld world)
+    {
+        if (!_dirty) return;
+        Teardown();
+        var rb = GetComponent<Rigidbody>();
+        if (rb?.J == null) return;
+        if (_connected != null && _connected.J == null) return;
+        if (_connected == rb) { Log.Warning(this + ": a joint cannot connect a body to itself."); _dirty = false; return; }
+        var other = _connected?.J ?? world.World.NullBody;
+        _joint = Create(world.World, rb.J, other, Transform.TransformPoint(_anchor));
+        _builtBody = rb;
+        _builtConnected = _connected;
+        if (!_enableCollision) world.IgnoreBodies(rb, _connected, true);
+        _dirty = false;
+    }
+
+    private void Teardown()
+    {
+        if (_joint == null) return;
+        foreach (var c in _joint.Constraints)
+            if (c.IsValid) _world?.World.Remove(c);
+        if (!_enableCollision) _world?.IgnoreBodies(_builtBody, _builtConnected, false);
+        _joint = null;
+        _builtBody = _builtConnected = null;
+        _dirty = true;
+    }
+
+    internal void CheckBreak(float substepDt)
+    {
+        if (_joint == null) return;
+        CurrentForce = LinearImpulse(_joint).Length() / substepDt;
+        CurrentTorque = AngularImpulse(_joint).Length() / substepDt;
+        if (CurrentForce <= BreakForce && CurrentTorque <= BreakTorque) return;
+        float force = CurrentForce, torque = CurrentTorque;
+        Teardown();
+        IsBroken = true;
+        _world?.RemoveJoint(this);
+        Log.Info(this + " broke (force " + force.ToString("F0") + " N, torque " + torque.ToString("F0") + " N m).");
+        try { Broken?.Invoke(this, force, torque); }
+        catch (Exception e) { Log.Error(this + ": a break handler failed: " + e); }
+        GameObject.Destroy(this);
+    }
+}
+
+/// <summary>Welds two bodies (or a body and the world) together.</summary>
+public sealed class FixedJoint : Joint
+{
+    internal override Jitter2.Dynamics.Constraints.Joint Create(Jitter2.World world, RigidBody body, RigidBody other, Vector3 worldAnchor)
+        => new WeldJoint(world, body, other, worldAnchor.ToJ());
+
+    internal override Vector3 LinearImpulse(Jitter2.Dynamics.Constraints.Joint joint) => ((WeldJoint)joint).BallSocket.Impulse.ToN();
+
+    internal override Vector3 AngularImpulse(Jitter2.Dynamics.Constraints.Joint joint) => ((WeldJoint)joint).FixedAngle.Impulse.ToN();
+}
+
+/// <summary>
+/// Lets two bodies turn about one axis (<see cref="Axis"/>, this object's local frame) through
+/// <see cref="Joint.Anchor"/>, optionally within <see cref="Limits"/> (degrees from the pose at creation).
+/// </summary>
+public sealed class HingeJoint : Joint
+{
+    private Vector3 _axis = Vector3.UnitX;
+    private bool _useLimits;
+    private JointLimits _limits = new(-180, 180);
+
+    public Vector3 Axis
+    {
+        get => _axis;
+        set
+        {
+            if (value.LengthSquared() < 1e-12f || !JitterMath.IsFinite(value)) throw new ArgumentException("A hinge axis needs a direction.", nameof(value));
+            _axis = value;
+            MarkDirty();
+        }
+    }
+
+    public bool UseLimits
+    {
+        get => _useLimits;
+        set { _useLimits = value; MarkDirty(); }
+    }
+
+    public JointLimits Limits
+    {
+        get => _limits;
+        set
+        {
+            if (!(value.Min <= value.Max)) throw new ArgumentException("Limits need min <= max.", nameof(value));
+            _limits = value;
+            MarkDirty();
+        }
+    }
+
+    private HingeAngle? _hingeAngle;
+
+    /// <summary>Current hinge angle in degrees.</summary>
+    public float Angle => _hingeAngle != null && _hingeAngle.IsValid ? (float)_hingeAngle.Angle.Degree : 0f;
+
+    internal override Jitter2.Dynamics.Constraints.Joint Create(Jitter2.World world, RigidBody body, RigidBody other, Vector3 worldAnchor)
+    {
+        var axis = Vector3.Normalize(Transform.TransformDirection(_axis));
+        var limit = _useLimits ? AngularLimit.FromDegree(_limits.Min, _limits.Max) : AngularLimit.Full;
+        var joint = new Jitter2.Dynamics.Constraints.HingeJoint(world, body, other, worldAnchor.ToJ(), axis.ToJ(), limit, JointDrive.None);
+        _hingeAngle = joint.HingeAngle;
+        return joint;
+    }
+
+    internal override Vector3 LinearImpulse(Jitter2.Dynamics.Constraints.Joint joint) => ((Jitter2.Dynamics.Constraints.HingeJoint)joint).BallSocket.Impulse.ToN();
+
+    internal override Vector3 AngularImpulse(Jitter2.Dynamics.Constraints.Joint joint) => ((Jitter2.Dynamics.Constraints.HingeJoint)joint).HingeAngle.Impulse.ToN();
+}
