@@ -1,0 +1,154 @@
+using System.IO.Compression;
+using System.Numerics;
+using Zeb.Engine.Data;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Services;
+
+namespace Zeb.Tests.Services;
+
+public class BundleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+    private readonly string _content = Path.Combine(Path.GetTempPath(), "zeb-bundles-" + Guid.NewGuid().ToString("N"));
+    private readonly BundleArchives _bundles;
+
+    public BundleTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "bundles"));
+        _bundles = new BundleArchives(_content);
+        _host.Engine.AddSystem(_bundles);
+    }
+
+    public void Dispose()
+    {
+        _bundles.Dispose();
+        _host.Dispose();
+        Directory.Delete(_content, true);
+    }
+
+    internal static MeshData Quad() => new()
+    {
+        Name = "quad",
+        Positions = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+        Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        Uvs = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        SubMeshes = { new[] { 0, 2, 1, 0, 3, 2 } },
+    };
+
+    private static byte[] Png(int size, byte shade)
+    {
+        var img = new Image(size, size);
+        for (int i = 0; i < img.Pixels.Length; i += 4)
+        {
+            img.Pixels[i] = shade;
+            img.Pixels[i + 1] = (byte)(i / 4 % 251);
+            img.Pixels[i + 2] = (byte)(i / 4 / size % 253);
+            img.Pixels[i + 3] = 255;
+        }
+        return ImageFiles.EncodePng(img);
+    }
+
+    private void MakeBundle(string name, params (string entry, byte[] data)[] entries)
+    {
+        using var zip = ZipFile.Open(Path.Combine(_content, "bundles", name + ".zip"), ZipArchiveMode.Create);
+        foreach (var (entry, data) in entries)
+        {
+            using var s = zip.CreateEntry(entry).Open();
+            s.Write(data);
+        }
+    }
+
+    private void RunUntilDone(params BundleRequest[] requests)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!requests.All(r => r.IsDone))
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("bundle loads did not finish");
+            _host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void LoadsCompleteInRequestOrderOnTheMainThreadAndTheArchiveOpensOnce()
+    {
+        MakeBundle("bodies", ("big.png", Png(1024, 10)), ("bus1.zmesh", MeshFile.Write(Quad())), ("small.png", Png(4, 200)));
+        var order = new List<string>();
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        var requests = new[]
+        {
+            _bundles.Load<Image>("bodies", "big"),
+            _bundles.Load<MeshData>("bodies", "bus1"),
+            _bundles.Load<Image>("bodies", "small.png"),
+        };
+        foreach (var r in requests) r.Completed += x => { order.Add(x.AssetName); threads.Add(Environment.CurrentManagedThreadId); };
+        Assert.All(requests, r => Assert.False(r.IsDone));
+        RunUntilDone(requests);
+
+        Assert.Equal(["big", "bus1", "small.png"], order);
+        Assert.All(threads, t => Assert.Equal(main, t));
+        Assert.Equal(1, _bundles.ArchivesOpened);
+        Assert.Equal(1024, requests[0].As<Image>()!.Width);
+        Assert.Equal(200, requests[2].As<Image>()!.Pixels[0]);
+        var mesh = requests[1].As<MeshData>()!;
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Equal(Quad().SubMeshes[0], mesh.SubMeshes[0]);
+        Assert.Null(requests[1].As<Image>());
+    }
+
+    [Theory]
+    [InlineData("nobundle", "bus1", "not found")]
+    [InlineData("bodies", "bus9", "has no mesh named 'bus9'")]
+    [InlineData("bodies", "paint", "has no mesh named 'paint'")] // a texture is not a mesh
+    [InlineData("bodies", "broken", "unreadable")]
+    [InlineData("../bodies", "bus1", "not a plain name")]
+    public void AMissingOrBadAssetIsAClearFailureNotACrash(string bundle, string asset, string error)
+    {
+        MakeBundle("bodies", ("bus1.zmesh", MeshFile.Write(Quad())), ("paint.png", Png(4, 1)), ("broken.zmesh", [1, 2, 3, 4, 5]));
+        var r = _bundles.Load<MeshData>(bundle, asset);
+        RunUntilDone(r);
+        Assert.Null(r.Asset);
+        Assert.Contains(error, r.Error);
+    }
+
+    [Fact]
+    public void UnloadingClosesTheArchiveAndFailsLoadsStillRunning()
+    {
+        MakeBundle("paints", ("a.png", Png(512, 3)));
+        var r = _bundles.Load<Image>("paints", "a");
+        _bundles.Unload("paints");
+        Assert.False(_bundles.IsOpen("paints"));
+        RunUntilDone(r);
+        Assert.True(r.Error == null || r.Error.Contains("unloaded"), r.Error); // the read may have won the race
+        var again = _bundles.Load<Image>("paints", "a");
+        RunUntilDone(again);
+        Assert.NotNull(again.As<Image>());
+        Assert.Equal(2, _bundles.ArchivesOpened);
+    }
+
+    [Fact]
+    public void MeshFilesRoundTripAndRejectDamage()
+    {
+        var m = Quad();
+        m.Colors = [0xff0000ff, 0xff00ff00, 0xffff0000, 0xffffffff];
+        byte[] bytes = MeshFile.Write(m);
+        var back = MeshFile.Read(bytes);
+        Assert.Equal(m.Positions, back.Positions);
+        Assert.Equal(m.Normals, back.Normals);
+        Assert.Equal(m.Uvs, back.Uvs);
+        Assert.Equal(m.Colors, back.Colors);
+        Assert.Equal("quad", back.Name);
+
+        Assert.Throws<InvalidDataException>(() => MeshFile.Read(bytes.AsSpan(0, bytes.Length - 3)));
+        var badIndex = (byte[])bytes.Clone();
+        BitConverter.GetBytes(9).CopyTo(badIndex, badIndex.Length - 4); // last index past the 4 vertices
+        Assert.Throws<InvalidDataException>(() => MeshFile.Read(badIndex));
+        var hugeCount = (byte[])bytes.Clone();
+        int countAt = 4 + 4 + 4 + 1 + "quad".Length;
+        BitConverter.GetBytes(int.MaxValue).CopyTo(hugeCount, countAt);
+        Assert.Throws<InvalidDataException>(() => MeshFile.Read(hugeCount));
+        Assert.Throws<ArgumentException>(() => MeshFile.Write(new MeshData { Positions = [Vector3.Zero], SubMeshes = { new[] { 0, 0 } } }));
+    }
+}
