@@ -4,6 +4,7 @@ using Zeb.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreLoopBench.Run,
+    ["enginewav"] = EngineToneTool.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

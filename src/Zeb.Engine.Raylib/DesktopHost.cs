@@ -1,3 +1,4 @@
+using Zeb.Engine.Audio;
 using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Engine.Rendering;
@@ -14,6 +15,7 @@ public sealed class DesktopHost : GameHost
     public const int DefaultHeight = 720;
 
     private readonly RaylibRenderer _renderer = new();
+    private readonly IAudioBackend _audio;
 
     public DesktopHost(string title, LaunchOptions options, int seed)
         : base(options, seed, AppPaths.Default())
@@ -31,6 +33,8 @@ public sealed class DesktopHost : GameHost
         Engine.AddSystem(_renderer);
         Engine.Services.Register<IRenderBackend>(_renderer);
         Engine.Services.Register<IDisplayInfo>(new RaylibDisplay());
+        _audio = RaylibAudio.Open();
+        Engine.Services.Register(_audio);
         Compose();
     }
 
@@ -64,6 +68,7 @@ public sealed class DesktopHost : GameHost
     public override void Dispose()
     {
         base.Dispose();
+        _audio.Dispose();
         RL.CloseWindow();
         Log.CloseFile();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zeb.Engine.Audio;
 using Zeb.Engine.Core;
 using Zeb.Engine.Input;
 using Zeb.Engine.Rendering;
@@ -28,6 +29,7 @@ public sealed class HeadlessHost : GameHost
         Renderer = new NullRenderBackend();
         Engine.AddSystem(Renderer);
         Engine.Services.Register<IRenderBackend>(Renderer);
+        Engine.Services.Register<IAudioBackend>(Audio);
         if (compose) Compose();
     }
 
@@ -39,6 +41,9 @@ public sealed class HeadlessHost : GameHost
     }
 
     public NullRenderBackend Renderer { get; }
+
+    /// <summary>The silent sound device; it records what it was told.</summary>
+    public NullAudioBackend Audio { get; } = new();
 
     /// <summary>Seconds of real time each frame stands for.</summary>
     public float FrameTime { get; set; }
