@@ -6,7 +6,7 @@ namespace Zeb.Engine.Rendering;
 /// <summary>Draws the scenes of an engine each frame.</summary>
 public interface IRenderBackend
 {
-    /// <summary>Draw calls issued in the last frame.</summary>
+    /// <summary>Draw calls issued in the last frame (cameras, sky and overlay).</summary>
     int DrawCalls { get; }
 
     /// <summary>Size of the window (or the headless screen) in pixels.</summary>
@@ -18,12 +18,23 @@ public interface IRenderBackend
 
     /// <summary>Reads the last drawn frame back into a picture.</summary>
     Image CaptureFrame();
+
+    /// <summary>Draws one camera now (see <see cref="Camera.Render"/>).</summary>
+    void RenderCamera(Camera camera);
+
+    /// <summary>Copies a render texture's pixels into a new picture, rows from the top.</summary>
+    Image ReadPixels(RenderTexture texture);
 }
 
-/// <summary>The headless renderer: counts what would be drawn and reads back blank pictures.</summary>
+/// <summary>
+/// The headless renderer: culls and batches exactly as the window does (so draw counts and visibility
+/// events are the same), draws nothing, and reads back blank pictures.
+/// </summary>
 public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
 {
     private readonly TextLayout _layout = new();
+    private readonly RenderView _view = new();
+    private RenderWorld? _world;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -33,18 +44,44 @@ public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
     public DrawList2D Overlay { get; } = new();
     /// <summary>Draw calls the overlay took in the last frame.</summary>
     public int OverlayDrawCalls { get; private set; }
+    /// <summary>Renderer sub-meshes drawn in the last frame, over all cameras.</summary>
+    public int DrawnItems { get; private set; }
     public int Order => 1000;
 
     public void Render(GameEngine engine)
     {
-        var world = RenderWorld.Of(engine);
-        int calls = 0;
+        var world = _world ??= RenderWorld.Of(engine);
+        int calls = 0, items = 0;
+        foreach (var cam in world.CamerasInOrder())
+        {
+            if (cam.TargetTexture is { IsReleased: true }) continue;
+            calls += Cull(world, cam, ref items);
+        }
         ScreenText.AddAll(world, Overlay, _layout, Width, Height);
         OverlayDrawCalls = Overlay.CountBatches();
         calls += OverlayDrawCalls;
         Overlay.Clear();
         DrawCalls = calls;
+        DrawnItems = items;
+        world.FinishFrame();
+    }
+
+    private int Cull(RenderWorld world, Camera cam, ref int items)
+    {
+        world.BuildView(cam, Width, Height, _view);
+        items += _view.Items.Length;
+        bool sky = cam.ClearFlags == CameraClear.Sky && world.Environment.Sky != null;
+        return _view.Batches.Length + (sky ? 1 : 0);
+    }
+
+    public void RenderCamera(Camera camera)
+    {
+        int items = 0;
+        Cull(_world ??= RenderWorld.Of(camera.Engine), camera, ref items);
+        if (camera.TargetTexture != null) camera.TargetTexture.PendingClear = null;
     }
 
     public Image CaptureFrame() => new(Width, Height);
+
+    public Image ReadPixels(RenderTexture texture) => new(texture.Width, texture.Height);
 }

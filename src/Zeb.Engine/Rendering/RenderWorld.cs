@@ -1,17 +1,31 @@
+using System.Numerics;
 using Zeb.Engine.Core;
 
 namespace Zeb.Engine.Rendering;
 
 /// <summary>
-/// What one engine has to draw: the enabled cameras, renderers, lights and texts register here on enable
-/// and leave on disable, so back-ends never walk the scene tree. Lists are dense with swap-back removal.
+/// What one engine has to draw: enabled cameras, renderers, lights and texts register here on enable and
+/// leave on disable, so back-ends never walk the scene tree. It also holds the environment, the quality
+/// level and the culling that both back-ends share, so headless draw counts and visibility events match
+/// the window's.
 /// </summary>
 public sealed class RenderWorld
 {
-    public RenderWorld(GameEngine engine) => Engine = engine;
+    private readonly List<Component> _visibilityTargets = new();
+    private readonly List<Camera> _sortedCameras = new();
+
+    public RenderWorld(GameEngine engine)
+    {
+        Engine = engine;
+        engine.Scenes.SceneLoaded += (_, mode) =>
+        {
+            if (mode == LoadSceneMode.Single) Environment.Reset();
+        };
+    }
 
     public GameEngine Engine { get; }
 
+    /// <summary>The world of an engine, made on first use.</summary>
     public static RenderWorld Of(GameEngine engine)
     {
         var w = engine.Services.TryGet<RenderWorld>();
@@ -23,7 +37,124 @@ public sealed class RenderWorld
         return w;
     }
 
+    public Registry<Camera> Cameras { get; } = new();
+    public Registry<Renderer> Renderers { get; } = new();
+    public Registry<Light> Lights { get; } = new();
     public Registry<ScreenText> ScreenTexts { get; } = new();
+    public RenderEnvironment Environment { get; } = new();
+    public QualitySettings Quality { get; } = new();
+
+    /// <summary>Draw repeated meshes with one material in one call; off draws them one by one (for comparison).</summary>
+    public bool Instancing { get; set; } = true;
+
+    /// <summary>Most instances in one instanced call.</summary>
+    public const int MaxInstancesPerCall = 1024;
+
+    /// <summary>Counts rendered frames; renderers seen in the current one are visible.</summary>
+    public long FrameNumber { get; private set; }
+
+    /// <summary>The main camera: the first enabled one tagged "MainCamera", else the lowest-depth one drawing to the window.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras.Items)
+            {
+                if (c.CompareTag("MainCamera")) return c;
+                if (c.TargetTexture == null && (best == null || c.Depth < best.Depth)) best = c;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The enabled cameras in drawing order (depth, then registration), in a reused list.</summary>
+    public List<Camera> CamerasInOrder()
+    {
+        _sortedCameras.Clear();
+        foreach (var c in Cameras.Items)
+        {
+            int i = _sortedCameras.Count;
+            _sortedCameras.Add(c);
+            while (i > 0 && _sortedCameras[i - 1].Depth > c.Depth)
+            {
+                _sortedCameras[i] = _sortedCameras[i - 1];
+                i--;
+            }
+            _sortedCameras[i] = c;
+        }
+        return _sortedCameras;
+    }
+
+    /// <summary>
+    /// Culls for one camera: fills <paramref name="view"/> with the renderers it sees, grouped into draw
+    /// batches, and the lights that reach them; marks those renderers seen this frame.
+    /// </summary>
+    public void BuildView(Camera camera, int screenWidth, int screenHeight, RenderView view)
+    {
+        var (w, h) = camera.PixelSize(screenWidth, screenHeight);
+        view.Begin(camera, w, h);
+        var frustum = view.Frustum;
+        var camPos = camera.Transform.Position;
+        long frame = FrameNumber;
+        foreach (var r in Renderers.Items)
+        {
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.SubMeshCount == 0 || r.MaterialCount == 0) continue;
+            int layer = r.GameObject.Layer;
+            if (!camera.Sees(layer)) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transform(world);
+            if (!frustum.Intersects(bounds)) continue;
+            r.SeenFrame = frame;
+            float dist = Vector3.DistanceSquared(bounds.Center, camPos);
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = r.MaterialFor(s);
+                if (mat == null || mesh.GetTriangles(s).Length == 0) continue;
+                view.AddItem(new DrawItem(r, mesh, s, mat, world, dist, layer));
+            }
+        }
+        view.Finish(Instancing);
+        SelectLights(view, frustum, camPos);
+    }
+
+    private void SelectLights(RenderView view, Frustum frustum, Vector3 camPos)
+    {
+        int max = Quality.Current.MaxLights;
+        foreach (var l in Lights.Items)
+        {
+            if (l.Intensity <= 0f) continue;
+            float score;
+            if (l.Type == LightType.Directional) score = -1e9f - l.Intensity; // suns first
+            else
+            {
+                var p = l.Transform.Position;
+                if (!frustum.Intersects(new Bounds(p, new Vector3(l.Range)))) continue;
+                score = Vector3.Distance(p, camPos) - l.Range;
+            }
+            view.OfferLight(l, score, max);
+        }
+    }
+
+    /// <summary>Sends visibility changes for the frame just drawn and starts the next.</summary>
+    public void FinishFrame()
+    {
+        long frame = FrameNumber;
+        FrameNumber++;
+        var items = Renderers.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            var r = items[i];
+            bool seen = r.SeenFrame == frame;
+            if (seen == r.IsVisible) continue;
+            r.IsVisible = seen;
+            _visibilityTargets.Clear();
+            r.GameObject.GetComponents(_visibilityTargets);
+            foreach (var c in _visibilityTargets) Engine.SendVisibility(c, seen);
+            items = Renderers.Items; // a handler may have enabled or disabled renderers
+        }
+    }
 }
 
 /// <summary>A dense list of registered items; each item keeps its own slot for O(1) removal.</summary>
@@ -35,16 +166,12 @@ public sealed class Registry<T> where T : class, IRegistered
     public ReadOnlySpan<T> Items => _items.AsSpan(0, Count);
     public T this[int i] => _items[i];
 
-    /// <summary>Bumped on every change, so users can keep a sorted copy until it moves.</summary>
-    public int Version { get; private set; }
-
     public void Add(T item)
     {
         if (item.RegistrySlot >= 0) return;
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         item.RegistrySlot = Count;
         _items[Count++] = item;
-        Version++;
     }
 
     public void Remove(T item)
@@ -56,7 +183,6 @@ public sealed class Registry<T> where T : class, IRegistered
         last.RegistrySlot = slot;
         _items[Count] = null!;
         item.RegistrySlot = -1;
-        Version++;
     }
 }
 

@@ -1,0 +1,155 @@
+namespace Zeb.Engine.Raylib;
+
+/// <summary>
+/// GLSL 330 sources of the renderer's programs. Positions, normals and lights are in the game's own
+/// (left-handed) world frame; only the view matrix the renderer hands in mirrors z for OpenGL.
+/// </summary>
+internal static class RaylibShaders
+{
+    public const int MaxLights = 8;
+
+    private const string VertexCommon = @"
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec3 vertexNormal;
+in vec4 vertexColor;
+#ifdef INSTANCED
+in mat4 instanceTransform;
+#else
+uniform mat4 matModel;
+#endif
+uniform mat4 mvp;
+uniform vec4 _Tiling;
+out vec3 fragWorld;
+out vec3 fragNormal;
+out vec2 fragUv;
+out vec4 fragColor;
+void main()
+{
+#ifdef INSTANCED
+    mat4 model = instanceTransform;
+#else
+    mat4 model = matModel;
+#endif
+    vec4 wp = model * vec4(vertexPosition, 1.0);
+    fragWorld = wp.xyz;
+    fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    fragUv = vertexTexCoord * _Tiling.xy + _Tiling.zw;
+    fragColor = vertexColor;
+#ifdef INSTANCED
+    gl_Position = mvp * wp;
+#else
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+#endif
+}";
+
+    public static string Vertex(bool instanced) => "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + VertexCommon;
+
+    private const string FogAndUniforms = @"
+in vec3 fragWorld;
+in vec3 fragNormal;
+in vec2 fragUv;
+in vec4 fragColor;
+uniform sampler2D texture0;
+uniform sampler2D texture1;
+uniform vec4 _Color;
+uniform vec3 viewPos;
+uniform vec4 fogColor;
+uniform vec3 fogParams; // start, end, on
+out vec4 finalColor;
+vec3 applyFog(vec3 c)
+{
+    if (fogParams.z < 0.5) return c;
+    float d = length(viewPos - fragWorld);
+    float f = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
+    return mix(fogColor.rgb, c, f);
+}";
+
+    public const string LitFragment = "#version 330\n" + FogAndUniforms + @"
+uniform vec4 _EmissionColor;
+uniform float _Intensity;
+uniform float _Glossiness;
+uniform float useEmissionTex;
+uniform vec3 ambient;
+uniform int lightCount;
+uniform int lightMask;
+uniform vec4 lightPos[8];
+uniform vec4 lightDir[8];
+uniform vec4 lightColor[8];
+void main()
+{
+    vec4 base = texture(texture0, fragUv) * _Color * fragColor;
+    vec3 n = normalize(fragNormal);
+    // Two-sided materials show back faces too: light them from their own side.
+    if (!gl_FrontFacing) n = -n;
+    vec3 v = normalize(viewPos - fragWorld);
+    vec3 diffuse = ambient;
+    vec3 spec = vec3(0.0);
+    for (int i = 0; i < 8; i++)
+    {
+        if (i >= lightCount) break;
+        if (((lightMask >> i) & 1) == 0) continue;
+        vec3 l;
+        float att = 1.0;
+        if (lightPos[i].w < 0.5) l = -lightDir[i].xyz;
+        else
+        {
+            vec3 d = lightPos[i].xyz - fragWorld;
+            float dist = length(d);
+            l = d / max(dist, 0.0001);
+            float k = clamp(1.0 - dist / lightColor[i].w, 0.0, 1.0);
+            att = k * k;
+            if (lightPos[i].w > 1.5)
+            {
+                float c = dot(-l, lightDir[i].xyz);
+                att *= smoothstep(lightDir[i].w, mix(lightDir[i].w, 1.0, 0.25), c);
+            }
+        }
+        float ndl = max(dot(n, l), 0.0);
+        diffuse += lightColor[i].rgb * ndl * att;
+        vec3 h = normalize(l + v);
+        spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness * att * step(0.0001, ndl);
+    }
+    vec3 emission = _EmissionColor.rgb * _Intensity;
+    if (useEmissionTex > 0.5) emission *= texture(texture1, fragUv).rgb;
+    vec3 c = base.rgb * diffuse + spec + emission;
+    finalColor = vec4(applyFog(c), base.a);
+}";
+
+    public const string UnlitFragment = "#version 330\n" + FogAndUniforms + @"
+void main()
+{
+    vec4 base = texture(texture0, fragUv) * _Color * fragColor;
+    finalColor = vec4(applyFog(base.rgb), base.a);
+}";
+
+    public const string SkyVertex = @"#version 330
+in vec3 vertexPosition;
+uniform mat4 mvp;
+out vec3 dir;
+void main()
+{
+    dir = vertexPosition;
+    gl_Position = mvp * vec4(vertexPosition, 1.0);
+}";
+
+    public const string SkyFragment = @"#version 330
+in vec3 dir;
+uniform vec4 _Color;
+uniform vec4 _HorizonColor;
+uniform vec4 _ZenithColor;
+uniform vec4 _GroundColor;
+uniform vec3 sunDir;
+uniform vec4 sunColor;
+out vec4 finalColor;
+void main()
+{
+    vec3 d = normalize(dir);
+    vec3 c;
+    if (d.y >= 0.0) c = mix(_HorizonColor.rgb, _ZenithColor.rgb, pow(d.y, 0.55));
+    else c = mix(_HorizonColor.rgb, _GroundColor.rgb, clamp(-d.y * 6.0, 0.0, 1.0));
+    float s = max(dot(d, -sunDir), 0.0);
+    c += sunColor.rgb * (pow(s, 900.0) * 4.0 + pow(s, 12.0) * 0.25);
+    finalColor = vec4(c * _Color.rgb, 1.0);
+}";
+}
