@@ -1,0 +1,56 @@
+namespace Zeb.Foundation;
+
+/// <summary>What the player record needs of the achievement store: its part of the document and progress keys.</summary>
+public interface IAchievementStore
+{
+    /// <summary>The "Achievements" part of the player document.</summary>
+    IDictionary<string, object?> Serialize();
+
+    void DeSerialize(IDictionary<string, object?>? data);
+
+    void SetProgress(string key, object value);
+
+    int GetIntProgress(string key);
+}
+
+/// <summary>
+/// The stored side of achievements: progress values by key and the unlocked ids. The achievement
+/// manager takes its place once it is registered; until then documents still round-trip intact.
+/// </summary>
+public sealed class AchievementProgress : IAchievementStore
+{
+    private readonly OrderedDictionary<string, object?> _progress = new();
+    private readonly List<string?> _unlocked = new();
+
+    public IReadOnlyDictionary<string, object?> Progress => _progress;
+    public IReadOnlyList<string?> Unlocked => _unlocked;
+
+    public IDictionary<string, object?> Serialize()
+    {
+        var d = new OrderedDictionary<string, object?>();
+        if (_progress.Count > 0) d["progress"] = new OrderedDictionary<string, object?>(_progress);
+        if (_unlocked.Count > 0) d["unlocked"] = new List<object?>(_unlocked);
+        return d;
+    }
+
+    public void DeSerialize(IDictionary<string, object?>? data)
+    {
+        if (data == null) return;
+        if (data.TryGetValue("progress", out var p))
+        {
+            _progress.Clear();
+            if (p is IDictionary<string, object?> map)
+                foreach (var kv in map) _progress[kv.Key] = kv.Value;
+        }
+        if (data.TryGetValue("unlocked", out var u))
+        {
+            _unlocked.Clear();
+            if (u is List<object?> list)
+                foreach (var item in list) _unlocked.Add(item as string);
+        }
+    }
+
+    public void SetProgress(string key, object value) => _progress[key] = value;
+
+    public int GetIntProgress(string key) => _progress.TryGetValue(key, out var v) ? QVTools.ToInt(v) : 0;
+}

@@ -1,0 +1,50 @@
+namespace Zeb.Foundation;
+
+/// <summary>Process-wide settings and build flags, and the XP threshold of every vehicle key.</summary>
+public static class Globals
+{
+    public static string __VERSION = "v1.37.5";
+    public static string NextLevelName = "Menu";
+    public static string CloudSaveName = "zeb.save";
+    public static bool ShowFPS;
+    public static bool GooglePlay = true;
+    public static bool Force512MB;
+    public static bool Beta;
+
+    /// <summary>Scales every key threshold: 1.25 for a new game on a normal device, else restored from the save.</summary>
+    public static float ProgressionMultiplier = 1f;
+
+    /// <summary>Vehicle ids marked new in the garage.</summary>
+    public static int[] NewVehicles = [53];
+
+    /// <summary>System memory reported by the device in MB; 0 when unknown. Set at start-up.</summary>
+    public static int SystemMemorySize;
+
+    /// <summary>The quality level the renderer should use (0 lowest); set by a new game.</summary>
+    public static int QualityLevel = 1;
+
+    public static string PRIVACY_URL => DeploymentSettings.Current.PrivacyUrl;
+    public static string AdAppKey => DeploymentSettings.Current.AdAppKey;
+    public static string AdBannerUnitId => DeploymentSettings.Current.AdBannerUnitId;
+    public static string AdInterstitialUnitId => DeploymentSettings.Current.AdInterstitialUnitId;
+    public static string AdRewardedUnitId => DeploymentSettings.Current.AdRewardedUnitId;
+
+    public static string VERSION => Beta ? __VERSION + "Beta" : __VERSION;
+
+    /// <summary>A save made under the old progression: the multiplier is 1.0 to two decimals.</summary>
+    public static bool Legacy => MathF.Round(ProgressionMultiplier * 100f, MidpointRounding.ToEven) == 100f;
+
+    public static bool IsLowMemory() => Force512MB || (SystemMemorySize > 0 && SystemMemorySize <= 512);
+
+    private const ulong ArticulatedMask = (1UL << 13) | (1UL << 16) | (1UL << 25) | (1UL << 30) | (1UL << 45) | (1UL << 49);
+
+    public static bool IsArticulated(int vehicleID) => vehicleID is >= 0 and < 50 && (ArticulatedMask & (1UL << vehicleID)) != 0;
+
+    /// <summary>The total XP at which key number <paramref name="tknnr"/> is earned.</summary>
+    public static int GetTokenValue(int tknnr)
+    {
+        int n = tknnr;
+        long v = n <= 12 ? 400L * n + (50L * n - 50) * n / 2 : 1000L * n - 3900;
+        return (int)MathF.Round(ProgressionMultiplier * v, MidpointRounding.ToEven);
+    }
+}

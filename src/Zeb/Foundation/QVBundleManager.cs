@@ -1,0 +1,160 @@
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+
+namespace Zeb.Foundation;
+
+/// <summary>A running asynchronous asset load.</summary>
+public interface IAssetRequest
+{
+    bool IsDone { get; }
+
+    /// <summary>The loaded object once done; null when the bundle or the asset could not be read.</summary>
+    object? Asset { get; }
+}
+
+/// <summary>Where bundle assets come from: opens each bundle once and loads its assets asynchronously.</summary>
+public interface IBundleLoader
+{
+    /// <summary>Starts loading an asset of a type from a bundle, opening the bundle on its first use.</summary>
+    IAssetRequest Load(string bundle, string asset, Type type, bool withSubAssets);
+
+    /// <summary>Closes a bundle together with every object loaded from it.</summary>
+    void UnloadBundle(string bundle);
+}
+
+/// <summary>One asset request: the record handed back at once and completed by a later <see cref="QVBundleManager.Tick"/>.</summary>
+public sealed class QVAssetData
+{
+    public object? asset;
+    public string name = "";
+    public string bundle = "";
+    public IAssetRequest? abr;
+    public QVTools.CallbackArg? done;
+    public object? context;
+
+    // Set by the first Unload so that a second one does not take another reference away.
+    internal bool Released;
+
+    public T? As<T>() where T : class => asset as T;
+
+    public Texture2D? AsTexture2D => asset as Texture2D;
+}
+
+/// <summary>An open bundle with the requests made on it.</summary>
+public sealed class QVBundleData
+{
+    public string bundlename = "";
+    public int refs;
+    public readonly List<QVAssetData> assets = new();
+}
+
+/// <summary>
+/// Loads assets named "bundle:asset" from asset bundles, counting the requests on each bundle and
+/// unloading a bundle on the first tick after its count returns to 0. At most one load completes per
+/// tick, in request order, so many loads finishing together do not spike a frame.
+/// </summary>
+public sealed class QVBundleManager
+{
+    private readonly Dictionary<string, QVBundleData> _abd = new(StringComparer.Ordinal);
+    private readonly List<QVAssetData> _load = new();
+    private readonly List<QVBundleData> _delete = new();
+    private IBundleLoader? _loader;
+
+    private static QVBundleManager? _instance;
+
+    public static QVBundleManager Instance => _instance ??= new QVBundleManager();
+
+    public QVBundleManager(IBundleLoader? loader = null) => _loader = loader;
+
+    /// <summary>The bundle source; the engine's registered loader unless one was given.</summary>
+    public IBundleLoader Loader
+    {
+        get => _loader ??= GameEngine.Current.Services.Get<IBundleLoader>();
+        set => _loader = value;
+    }
+
+    public int RunningLoads => _load.Count;
+
+    public bool IsOpen(string bundle) => _abd.ContainsKey(bundle);
+
+    public int References(string bundle) => _abd.TryGetValue(bundle, out var b) ? b.refs : 0;
+
+    /// <summary>A load of the asset id "bundle:asset"; null unless the id has exactly two non-empty parts.</summary>
+    public QVAssetData? GetAsset<T>(string id, QVTools.CallbackArg? done, object? context = null) where T : class
+    {
+        if (string.IsNullOrEmpty(id)) return null;
+        int colon = id.IndexOf(':');
+        if (colon <= 0 || colon == id.Length - 1 || id.IndexOf(':', colon + 1) >= 0) return null;
+        return GetAsset<T>(id[(colon + 1)..], id[..colon], done, context);
+    }
+
+    public QVAssetData GetAsset<T>(string asset, string bundle, QVTools.CallbackArg? done, object? context = null) where T : class
+    {
+        if (!_abd.TryGetValue(bundle, out var bd))
+        {
+            bd = new QVBundleData { bundlename = bundle };
+            _abd[bundle] = bd;
+        }
+        bd.refs++;
+        var ad = new QVAssetData { done = done, context = context, name = asset, bundle = bundle };
+        ad.abr = Loader.Load(bundle, asset, typeof(T), asset == "kupee");
+        _load.Add(ad);
+        bd.assets.Add(ad);
+        return ad;
+    }
+
+    /// <summary>Gives back one request; the bundle is queued for unloading when none is left. A second call does nothing.</summary>
+    public void Unload(QVAssetData? ad)
+    {
+        if (ad == null || !_abd.TryGetValue(ad.bundle, out var bd) || !bd.assets.Contains(ad) || ad.Released) return;
+        ad.Released = true;
+        bd.refs--;
+        if (bd.refs <= 0)
+        {
+            bd.refs = 0;
+            if (!_delete.Contains(bd)) _delete.Add(bd);
+        }
+    }
+
+    /// <summary>Unloads every open bundle with everything loaded from it and forgets every running load.</summary>
+    public void UnloadAll()
+    {
+        foreach (var bd in _abd.Values) UnloadBundle(bd);
+        _abd.Clear();
+        _load.Clear();
+        _delete.Clear();
+    }
+
+    /// <summary>Once per frame: unloads the queued bundles, then completes at most one finished load.</summary>
+    public void Tick()
+    {
+        while (_delete.Count > 0)
+        {
+            var bd = _delete[^1];
+            _delete.RemoveAt(_delete.Count - 1);
+            if (bd.refs != 0 || !_abd.TryGetValue(bd.bundlename, out var open) || open != bd) continue;
+            foreach (var ad in bd.assets) _load.Remove(ad);
+            _abd.Remove(bd.bundlename);
+            Log.Info("QVBundleManager Unloaded " + bd.bundlename);
+            UnloadBundle(bd);
+        }
+
+        for (int i = 0; i < _load.Count; i++)
+        {
+            var ad = _load[i];
+            if (ad.abr is { IsDone: false }) continue;
+            ad.asset = ad.abr?.Asset;
+            ad.abr = null;
+            _load.RemoveAt(i);
+            ad.done?.Invoke(ad);
+            break;
+        }
+    }
+
+    private void UnloadBundle(QVBundleData bd)
+    {
+        foreach (var ad in bd.assets) ad.asset = null;
+        bd.assets.Clear();
+        Loader.UnloadBundle(bd.bundlename);
+    }
+}
