@@ -29,7 +29,7 @@ internal sealed class GameDataFixture : IDisposable
         "Upgrades": [ {"Name":"U0"}, {"Name":"U1"}, {"Name":"U2"}, {"Name":"U3"} ] },
       { "ID": 1, "Name": "V1", "UnlockCost": 400, "Levels": [6, 3], "Paints": [ {"Name":"White"} ], "Upgrades": [ {"Name":"U0"}, {"Name":"U1"} ] },
       { "ID": 2, "Name": "V2", "UnlockCost": 850, "Levels": [0, 3, 5], "Paints": [ {"Name":"White"} ] },
-      { "ID": 3, "Name": "V3", "UnlockCost": 900, "Levels": [5, 3] },
+      { "ID": 3, "Name": "V3", "UnlockCost": 900, "Levels": [3, 5] },
       { "ID": 4, "Name": "V4", "UnlockCost": 5000, "Levels": [0] }
     ] }
     """;
