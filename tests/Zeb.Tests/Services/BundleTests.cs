@@ -152,3 +152,39 @@ public class BundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => MeshFile.Write(new MeshData { Positions = [Vector3.Zero], SubMeshes = { new[] { 0, 0 } } }));
     }
 }
+
+public class ShippedBundleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void TheContentStepShipsTheHouseAdPostersAsARealArchive()
+    {
+        var bundles = _host.Engine.Services.Get<BundleArchives>();
+        var r = bundles.Load<Image>("housead", "poster1");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!r.IsDone && DateTime.UtcNow < until) { _host.RunFrame(); Thread.Sleep(1); }
+        Assert.Null(r.Error);
+        var img = r.As<Image>()!;
+        Assert.Equal((Zeb.Content.Bundles.HouseAdBundle.Width, Zeb.Content.Bundles.HouseAdBundle.Height), (img.Width, img.Height));
+        Assert.True(img.CountColours(32) >= 32); // a picture, not a flat fill
+    }
+
+    [Fact]
+    public void TheSameEntriesMakeTheSameArchiveBytes()
+    {
+        byte[] Make()
+        {
+            var w = new BundleWriter();
+            new Zeb.Content.Bundles.HouseAdBundle().Build(w);
+            return w.ToZip();
+        }
+        Assert.Equal(Make(), Make());
+        var bad = new BundleWriter();
+        Assert.Throws<ArgumentException>(() => bad.AddBytes("../x.png", [1]));
+        bad.AddBytes("a.png", [1]);
+        Assert.Throws<ArgumentException>(() => bad.AddBytes("a.png", [2]));
+    }
+}

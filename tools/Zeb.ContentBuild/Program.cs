@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Reflection;
+using Zeb.Engine.Data;
+
+// Writes every bundle the game's generators make into the folder given, rewriting only archives
+// whose bytes changed and removing archives no generator makes any more.
+if (args.Length != 1)
+{
+    Console.Error.WriteLine("usage: Zeb.ContentBuild OUTPUT_FOLDER");
+    return 2;
+}
+string outDir = Path.GetFullPath(args[0]);
+Directory.CreateDirectory(outDir);
+var watch = Stopwatch.StartNew();
+
+var sources = new[] { typeof(Zeb.ZebGame).Assembly, typeof(BundleSource).Assembly }
+    .SelectMany(a => a.GetTypes())
+    .Where(t => t.IsSubclassOf(typeof(BundleSource)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+    .Select(t => (BundleSource)Activator.CreateInstance(t)!)
+    .OrderBy(s => s.Name, StringComparer.Ordinal)
+    .ToList();
+
+var made = new HashSet<string>(StringComparer.Ordinal);
+int written = 0;
+foreach (var source in sources)
+{
+    if (!made.Add(source.Name))
+    {
+        Console.Error.WriteLine("zeb content: two generators make the bundle '" + source.Name + "'");
+        return 1;
+    }
+    var bundle = new BundleWriter();
+    source.Build(bundle);
+    byte[] zip = bundle.ToZip();
+    string path = Path.Combine(outDir, source.Name + ".zip");
+    if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(zip)) continue;
+    // Another build may be writing the same bundle: a unique temporary name and a rename keep the file whole.
+    string tmp = path + "." + Environment.ProcessId + ".tmp";
+    File.WriteAllBytes(tmp, zip);
+    File.Move(tmp, path, true);
+    written++;
+    Console.WriteLine("zeb content: " + source.Name + ".zip (" + bundle.EntryNames.Count + " entries, " + zip.Length / 1024 + " KiB)");
+}
+foreach (var stale in Directory.EnumerateFiles(outDir, "*.zip"))
+    if (!made.Contains(Path.GetFileNameWithoutExtension(stale)))
+    {
+        File.Delete(stale);
+        Console.WriteLine("zeb content: removed " + Path.GetFileName(stale));
+    }
+Console.WriteLine("zeb content: " + sources.Count + " bundles, " + written + " written, " + watch.ElapsedMilliseconds + " ms");
+return 0;
