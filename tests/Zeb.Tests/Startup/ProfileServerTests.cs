@@ -101,8 +101,7 @@ public class ProfileServerTests : IDisposable
 
     public ProfileServerTests()
     {
-        var queue = new MainThreadQueue();
-        _host.Engine.AddSystem(queue);
+        var queue = _host.Engine.Services.Get<MainThreadQueue>();
         _http = new LocalHttpService(queue);
         _api = new GameObject("Manager").AddComponent<APIManager>();
         _api.Http = _http;

@@ -39,7 +39,7 @@ internal sealed class StoreFixture : IDisposable
 {
     public const string Constant = "tq";
     public readonly HeadlessHost Host;
-    public readonly MainThreadQueue Queue = new();
+    public readonly MainThreadQueue Queue;
     public readonly FakeGamesService Games;
     public readonly TestDevice Device = new("device-A");
     public readonly CountingPreferences Prefs;
@@ -49,7 +49,7 @@ internal sealed class StoreFixture : IDisposable
     public StoreFixture(float frameTime = 1f / 60f)
     {
         Host = new HeadlessHost(frameTime: frameTime, compose: false);
-        Host.Engine.AddSystem(Queue);
+        Queue = Host.Engine.Services.Get<MainThreadQueue>();
         Games = new FakeGamesService(Queue);
         Prefs = new CountingPreferences(Host.Engine.Services.Get<IPreferences>());
         Host.Engine.Services.Register<IPreferences>(Prefs);
