@@ -9,7 +9,7 @@ public static class ZebGame
     public const string Title = "ZEB";
 
     /// <summary>The scene the game opens with.</summary>
-    public const string FirstScene = "Start";
+    public const string FirstScene = Content.Scenes.IntroScene.SceneName;
 
     private static int _installed;
 

@@ -7,7 +7,7 @@ namespace Zeb.Content.Scenes;
 /// <summary>The opening card: the game's name over a slowly turning box.</summary>
 public sealed class StartScene : SceneBuilder
 {
-    public override string Name => ZebGame.FirstScene;
+    public override string Name => "Start";
 
     public override IEnumerable<float> Build(SceneContext context)
     {

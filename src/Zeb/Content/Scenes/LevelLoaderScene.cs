@@ -1,0 +1,83 @@
+using System.Numerics;
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Foundation;
+
+namespace Zeb.Content.Scenes;
+
+/// <summary>The loading scene every change of scene goes through: a hint and the load's progress.</summary>
+public sealed class LevelLoaderScene : SceneBuilder
+{
+    public override string Name => IntroManager.LoadingSceneName;
+
+    public static readonly string[] Hints =
+    [
+        "Brake gently before a stop: standing passengers feel every jolt.",
+        "Kneel the bus at the kerb so that older passengers can board.",
+        "Close the doors before you pull away, or nobody gets on.",
+        "A red light costs you points, and the passengers notice.",
+        "Switch the camera to the cabin view to judge the kerb.",
+        "Taxi clients pay more for a smooth ride.",
+        "Keys open new vehicles in the garage; each level earns its own XP.",
+        "At night, turn the headlamps on: pedestrians cross without looking.",
+    ];
+
+    public override IEnumerable<float> Build(SceneContext context)
+    {
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -6f);
+        cam.AddComponent<Camera>().ClearColor = new Color(0.05f, 0.06f, 0.08f);
+
+        var ui = new GameObject("UI");
+        Text(ui, "Title", ZebGame.Title, new Vector2(640f, 150f), 96f, new Color(0.95f, 0.62f, 0.12f));
+        var hint = Text(ui, "Hint", "", new Vector2(640f, 420f), 28f, new Color(0.85f, 0.87f, 0.9f));
+        var progress = Text(ui, "Progress", "Loading... 0%", new Vector2(640f, 600f), 32f, Color.White);
+
+        var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
+        loader.ProgressLabel = progress;
+        loader.Hint = hint;
+        loader.HintTexts = Hints;
+        yield break;
+    }
+
+    internal static ScreenText Text(GameObject parent, string name, string text, Vector2 at, float size, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent.Transform, false);
+        var t = go.AddComponent<ScreenText>();
+        t.Text = text;
+        t.Position = at;
+        t.Size = size;
+        t.Align = 0.5f;
+        t.Color = color;
+        return t;
+    }
+}
+
+/// <summary>Where the loader arrives until the menu is built: says so plainly.</summary>
+public sealed class MenuHoldingScene : SceneBuilder
+{
+    public override string Name => LevelLoader.DefaultScene;
+
+    public override IEnumerable<float> Build(SceneContext context)
+    {
+        var cam = new GameObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 0f, -6f);
+        cam.AddComponent<Camera>().ClearColor = new Color(0.09f, 0.12f, 0.18f);
+        var ui = new GameObject("UI");
+        LevelLoaderScene.Text(ui, "Title", ZebGame.Title, new Vector2(640f, 200f), 96f, new Color(0.95f, 0.62f, 0.12f));
+        LevelLoaderScene.Text(ui, "Notice", "The menu is not built yet.", new Vector2(640f, 380f), 36f, Color.White);
+        LevelLoaderScene.Text(ui, "Quit", "Press Escape to quit.", new Vector2(640f, 450f), 24f, new Color(0.7f, 0.72f, 0.76f));
+        new GameObject("Quit on back").AddComponent<QuitOnBack>();
+        yield break;
+    }
+}
+
+/// <summary>Ends the game when the back key is pressed.</summary>
+public sealed class QuitOnBack : Component
+{
+    protected override void OnFrame()
+    {
+        if (Input.BackPressed) StaticInterop.Quit();
+    }
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Services;
+
+namespace Zeb.Foundation;
+
+/// <summary>
+/// The loading scene: shows a hint and "Loading... N%" and, half a second after it opens, loads the
+/// scene named in <see cref="Globals.NextLevelName"/> in the background, replacing itself.
+/// </summary>
+public sealed class LevelLoader : Component
+{
+    public const float StartDelay = 0.5f;
+    public const string DefaultScene = "Menu";
+
+    public ScreenText? ProgressLabel;
+    public GameObject? Picture;
+    public string[] Sprites = [];
+    public string[] HintTexts = [];
+    public ScreenText? Hint;
+    public GameObject? FntCache;
+
+    private SceneLoadOperation? _an;
+    private LocalPlayer _local = null!;
+    private double _loadStart;
+
+    /// <summary>The record whose quality setting applies; the process-wide one unless a test gives another.</summary>
+    public LocalPlayer? Player;
+
+    public SceneLoadOperation? Operation => _an;
+
+    protected override void OnCreate()
+    {
+        _local = Player ?? LocalPlayer.Instance;
+        var device = Engine.Services.TryGet<IDeviceInfo>();
+        if (device != null && _local.GameQuality == ZEBQuality.eLow && device.ScreenHeight >= 1080)
+        {
+            var (w, h) = LowQualityResolution(device.ScreenWidth, device.ScreenHeight);
+            device.SetResolution(w, h, true);
+        }
+        _loadStart = Time.Time + StartDelay;
+    }
+
+    /// <summary>720 lines at the screen's aspect ratio.</summary>
+    public static (int width, int height) LowQualityResolution(int width, int height)
+        => ((int)Math.Round((double)width / height * 720.0, MidpointRounding.ToEven), 720);
+
+    protected override void OnStart()
+    {
+        if (Hint != null && HintTexts.Length > 0) Hint.Text = HintTexts[Engine.Random.Range(0, HintTexts.Length)];
+    }
+
+    /// <summary>"Loading... N%" with halves going to the even neighbour.</summary>
+    public static string ProgressText(float progress) =>
+        "Loading... " + ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    protected override void OnFrame()
+    {
+        if (ProgressLabel != null) ProgressLabel.Text = ProgressText(_an?.Progress ?? 0f);
+
+        if (_loadStart > 0 && Time.Time >= _loadStart)
+        {
+            _loadStart = 0;
+            string name = Globals.NextLevelName;
+            Globals.NextLevelName = "";
+            _an = StartLoad(name);
+        }
+    }
+
+    private SceneLoadOperation StartLoad(string? name)
+    {
+        var scenes = Engine.Scenes;
+        if (string.IsNullOrEmpty(name))
+        {
+            Log.Warning("No scene to load next; loading " + DefaultScene);
+            name = DefaultScene;
+        }
+        else if (!scenes.HasScene(name))
+        {
+            Log.Error("No scene named '" + name + "'; loading " + DefaultScene);
+            name = DefaultScene;
+        }
+        return scenes.LoadSceneAsync(name, LoadSceneMode.Single);
+    }
+}
