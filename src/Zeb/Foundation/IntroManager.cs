@@ -28,10 +28,12 @@ public sealed class IntroManager : Component
 
     public Template? GameDataPrefab;
     public GameObject? Logo;
-    /// <summary>The logo's visible surface; its colour carries the fade.</summary>
-    public ColorBox? LogoMat;
+    /// <summary>The logo's material; its colour "_Color" carries the fade.</summary>
+    public Material? LogoMat;
     public Color LogoColor = Color.White;
     public GameObject? LoadingSprite;
+    /// <summary>The scene light; its intensity follows the fade level.</summary>
+    public Light? Light;
     public ScreenText? GameName;
     public ScreenText? Disclaimer;
     public GameObject? UI;
@@ -127,6 +129,7 @@ public sealed class IntroManager : Component
         }
 
         _fade.Step(Time.DeltaTime, Time.Time);
+        if (Light != null) Light.Intensity = _fade.Level;
         if (_fade.ShowLogo && LogoMat != null) LogoMat.Color = _fade.LogoColor(LogoColor);
         if (!_fade.ShowLogo)
         {

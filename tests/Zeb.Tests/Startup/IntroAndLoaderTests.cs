@@ -99,6 +99,7 @@ public class IntroTests : IDisposable
         Assert.Equal(1f, logo.Color.A);
         _host.RunSeconds(1.5f); // held at full
         Assert.Equal(intro.LogoColor, logo.Color);
+        Assert.Equal(1f, intro.Light!.Intensity);
         Assert.False(intro.GameName!.GameObject.ActiveSelf);
         _host.RunSeconds(2f);
         Assert.False(intro.Logo!.ActiveSelf);

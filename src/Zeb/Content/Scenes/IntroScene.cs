@@ -24,16 +24,24 @@ public sealed class IntroScene : SceneBuilder
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = Color.Black;
 
-        // The maker's logo: a square emblem of one material that the intro fades.
+        var lightGo = new GameObject("Light");
+        lightGo.Transform.Rotation = Mathx.LookRotation(new Vector3(0.35f, -0.45f, 1f), Vector3.UnitY);
+        var light = lightGo.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0f;
+
+        // The maker's logo, all of one material so that the intro can fade it as a whole.
+        var logoMat = new Material(Shader.Lit, "Logo") { Color = Color.Black };
         var logo = new GameObject("Logo");
-        var emblem = logo.AddComponent<ColorBox>();
-        emblem.Size = new Vector3(3.2f, 3.2f, 0.1f);
+        var logoRenderer = logo.AddComponent<Renderer>();
+        logoRenderer.Mesh = LogoMesh();
+        logoRenderer.SharedMaterial = logoMat;
 
         var ui = new GameObject("UI");
         var loading = new GameObject("Loading");
         loading.Transform.SetParent(ui.Transform, false);
         var loadingText = loading.AddComponent<ScreenText>();
-        loadingText.Text = "...";
+        loading.AddComponent<BusyDots>();
         loadingText.Position = new Vector2(1220f, 660f);
         loadingText.Size = 28f;
         loadingText.Align = 1f;
@@ -45,7 +53,8 @@ public sealed class IntroScene : SceneBuilder
 
         var intro = new GameObject("IntroManager").AddComponent<IntroManager>();
         intro.Logo = logo;
-        intro.LogoMat = emblem;
+        intro.LogoMat = logoMat;
+        intro.Light = light;
         intro.LogoColor = new Color(0.95f, 0.62f, 0.12f);
         intro.LoadingSprite = loading;
         intro.GameName = title;
@@ -54,6 +63,21 @@ public sealed class IntroScene : SceneBuilder
         var res = context.Engine.Services.Get<ContentResources>();
         intro.GameDataPrefab = GameDataTables.CreateTemplate(res.ReadText(GameDataTables.VehiclesFile), res.ReadText(GameDataTables.LevelsFile));
         yield break;
+    }
+
+    /// <summary>A bevelled plate with a raised chevron and a bar under it: the maker's emblem.</summary>
+    private static Mesh LogoMesh()
+    {
+        var b = new MeshBuilder();
+        b.BevelledBox(Vector3.Zero, new Vector3(3.2f, 3.2f, 0.3f), 0.18f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            b.Matrix = Matrix4x4.CreateRotationZ(-side * 0.42f) * Matrix4x4.CreateTranslation(side * 0.42f, 0.25f, -0.2f);
+            b.BevelledBox(Vector3.Zero, new Vector3(0.42f, 1.9f, 0.25f), 0.08f);
+        }
+        b.Matrix = Matrix4x4.CreateTranslation(0f, -1.05f, -0.2f);
+        b.BevelledBox(Vector3.Zero, new Vector3(2.1f, 0.32f, 0.25f), 0.08f);
+        return b.ToMesh("Logo");
     }
 
     private static ScreenText Label(GameObject ui, string name, string text, Vector2 at, float size)
@@ -68,5 +92,19 @@ public sealed class IntroScene : SceneBuilder
         t.Color = Color.Black;
         go.SetActive(false);
         return t;
+    }
+}
+
+/// <summary>A busy indicator: dots that count up and start again.</summary>
+public sealed class BusyDots : Component
+{
+    private static readonly string[] Frames = [".", "..", "...", ""];
+    private ScreenText? _text;
+
+    protected override void OnCreate() => _text = GetComponent<ScreenText>();
+
+    protected override void OnFrame()
+    {
+        if (_text != null) _text.Text = Frames[(int)(Time.UnscaledTime * 3.0) % Frames.Length];
     }
 }
