@@ -229,7 +229,6 @@ public class SaveStoreTests : IDisposable
     public void A_longer_cloud_copy_that_fails_to_parse_leaves_the_local_save_applied()
     {
         var gdp = new GameObject("_GameData_").AddComponent<GameDataProperties>();
-        gdp.Data = new OrderedDictionary<string, object?>();
         _f.NewPlayer("local", 500).Save(gdp);
         var p = _f.NewPlayer();
         p.Services = true;
