@@ -64,7 +64,19 @@ public sealed class CharacterController : Collider
     public float SkinWidth { get; set; } = 0.02f;
 
     /// <summary>When false, bodies and other controllers pass through this one; its own moves still collide.</summary>
-    public bool DetectCollisions { get; set; } = true;
+    public bool DetectCollisions
+    {
+        get => _detectCollisions;
+        set
+        {
+            if (_detectCollisions == value) return;
+            _detectCollisions = value;
+            // Resting contacts outlive the filter; drop them so the change shows at once.
+            OwnBody?.ClearContactCache();
+        }
+    }
+
+    private bool _detectCollisions = true;
 
     public bool IsGrounded { get; private set; }
     public CollisionFlags CollisionFlags { get; private set; }
@@ -120,10 +132,11 @@ public sealed class CharacterController : Collider
         var (r, h) = ScaledSize();
         float half = MathF.Max(h * 0.5f - r, 0f);
         var start = CapsuleCenter;
-        var pos = start;
+        float minWalkY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad);
+        // Keep a skin's gap to everything before sweeping, so no sweep starts inside a surface.
+        var pos = start + World.Depenetrate(start, r + SkinWidth, half, this, minWalkY);
         var flags = CollisionFlags.None;
         var up = Vector3.UnitY;
-        float minWalkY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 90f) * Mathx.Deg2Rad);
 
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         float vertical = motion.Y;
@@ -143,16 +156,18 @@ public sealed class CharacterController : Collider
 
         float drop = MathF.Min(risen, stepUp) + MathF.Max(-vertical, 0f);
         if (vertical > 0) drop = MathF.Min(risen, stepUp);
+        // Nothing higher than a step above the feet counts as ground (the rounded bottom must not hook onto taller ledges).
+        float maxGroundY = start.Y - half - r + MathF.Max(StepOffset, 0f) + SkinWidth;
         if (drop > 0)
         {
             var before = pos;
-            flags |= Descend(ref pos, drop, r, half, minWalkY);
+            flags |= Descend(ref pos, drop, r, half, minWalkY, maxGroundY);
             // Stepped up onto something too steep to stand on: undo the climb and keep to the original level.
             if (stepUp > 0 && (flags & CollisionFlags.Below) != 0 && _lastGroundY < minWalkY)
             {
                 pos = before;
                 flags &= ~CollisionFlags.Below;
-                flags |= Descend(ref pos, drop, r, half, minWalkY);
+                flags |= Descend(ref pos, drop, r, half, minWalkY, maxGroundY);
             }
         }
         else if (vertical <= 0)
@@ -193,6 +208,7 @@ public sealed class CharacterController : Collider
     }
 
     private Vector3 _lastHitNormal;
+    private Vector3 _lastHitPoint;
     private float _lastGroundY;
 
     /// <summary>Moves straight, stopping a skin short of the first hit; returns the distance moved.</summary>
@@ -206,6 +222,7 @@ public sealed class CharacterController : Collider
         {
             hit = true;
             _lastHitNormal = h.Normal;
+            _lastHitPoint = h.Point;
             float moved = MathF.Max(h.Distance - SkinWidth, 0f);
             pos += dir * moved;
             return moved;
@@ -227,8 +244,13 @@ public sealed class CharacterController : Collider
             if (n.Y >= minWalkY) flags |= CollisionFlags.Below;
             else if (n.Y <= -0.7f) flags |= CollisionFlags.Above;
             else flags |= CollisionFlags.Sides;
-            // What is left goes along the surface; a wall or a too-steep slope gives no lift.
+            // What is left goes along the surface; a wall, a ledge's edge or a too-steep slope counts as upright.
             var left = remaining - (pos - before);
+            if (n.Y < minWalkY)
+            {
+                var side = new Vector3(n.X, 0, n.Z);
+                if (side.LengthSquared() > 1e-8f) n = Vector3.Normalize(side);
+            }
             var along = left - n * Vector3.Dot(left, n);
             if (n.Y < minWalkY) along.Y = MathF.Min(along.Y, 0f);
             // Never turn back against the intended direction (no jitter in corners).
@@ -238,7 +260,7 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
-    private CollisionFlags Descend(ref Vector3 pos, float drop, float r, float half, float minWalkY)
+    private CollisionFlags Descend(ref Vector3 pos, float drop, float r, float half, float minWalkY, float maxGroundY)
     {
         var flags = CollisionFlags.None;
         var remaining = new Vector3(0, -drop, 0);
@@ -249,6 +271,8 @@ public sealed class CharacterController : Collider
             if (!hit) break;
             var n = _lastHitNormal;
             remaining -= pos - before;
+            // The rounded bottom meets a ledge's edge at a slant; what counts is the surface under the edge.
+            if (n.Y < minWalkY && SurfaceUnder(_lastHitPoint, pos, out var surface, out float surfaceY) && surfaceY <= maxGroundY) n = surface;
             if (n.Y >= minWalkY)
             {
                 flags |= CollisionFlags.Below;
@@ -261,6 +285,21 @@ public sealed class CharacterController : Collider
             remaining -= n * Vector3.Dot(remaining, n);
         }
         return flags;
+    }
+
+    /// <summary>Normal of the surface just under a contact point, looked at from slightly outside the capsule's axis.</summary>
+    private bool SurfaceUnder(Vector3 point, Vector3 capsuleCenter, out Vector3 normal, out float height)
+    {
+        normal = default;
+        height = 0;
+        var outward = new Vector3(point.X - capsuleCenter.X, 0, point.Z - capsuleCenter.Z);
+        float len = outward.Length();
+        var probe = point + (len > 1e-6f ? outward / len * 0.01f : Vector3.Zero) + new Vector3(0, 0.05f, 0);
+        if (!World!.Raycast(probe, -Vector3.UnitY, out var hit, 0.1f, Physics.AllLayers, QueryTriggerInteraction.Ignore)) return false;
+        if (hit.Collider == this || !World.MayInteract(this, hit.Collider)) return false;
+        normal = hit.Normal;
+        height = hit.Point.Y;
+        return true;
     }
 
     protected override void OnDisable()

@@ -28,6 +28,7 @@ public abstract class Collider : Component
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;
+    internal bool CountedAsTrigger;
 
     /// <summary>Triggers report overlaps instead of colliding.</summary>
     public bool IsTrigger

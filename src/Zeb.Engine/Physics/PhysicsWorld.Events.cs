@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
         public ulong Key1, Key2;
         public RigidBody Body1, Body2;
         public JVector V1, W1, V2, W2;
+        public float Impulse;
     }
 
     private struct TriggerPair
@@ -29,7 +30,29 @@ public sealed partial class PhysicsWorld
     private HashSet<long> _pairKeys = new(), _previousPairKeys = new();
     private readonly List<Component> _targets = new();
 
-    private void InitEvents() => _beginCollide = OnBeginCollide;
+    private void InitEvents()
+    {
+        _beginCollide = OnBeginCollide;
+        World.PostSubStep += SumContactImpulses;
+    }
+
+    // The solver keeps one substep's impulse per contact; the step's total is the sum over its substeps.
+    private void SumContactImpulses(Jitter2.TimeStep ts)
+    {
+        for (int i = 0; i < _pendingContacts.Count; i++)
+        {
+            var p = _pendingContacts[i];
+            if (!World.GetArbiter(p.Key1, p.Key2, out var arbiter)) continue;
+            ref var d = ref arbiter.Handle.Data;
+            float sum = 0;
+            if ((d.UsageMask & ContactData.MaskContact0) != 0) sum += d.Contact0.Impulse;
+            if ((d.UsageMask & ContactData.MaskContact1) != 0) sum += d.Contact1.Impulse;
+            if ((d.UsageMask & ContactData.MaskContact2) != 0) sum += d.Contact2.Impulse;
+            if ((d.UsageMask & ContactData.MaskContact3) != 0) sum += d.Contact3.Impulse;
+            p.Impulse += sum;
+            _pendingContacts[i] = p;
+        }
+    }
 
     // Subscribed for dynamic and kinematic bodies; fires during the world step on this thread.
     private void OnBeginCollide(Arbiter arbiter)
@@ -79,7 +102,6 @@ public sealed partial class PhysicsWorld
     private void SendContactEvents()
     {
         if (_pendingContacts.Count == 0) return;
-        int substeps = World.SubstepCount;
         for (int i = 0; i < _pendingContacts.Count; i++)
         {
             var p = _pendingContacts[i];
@@ -92,18 +114,17 @@ public sealed partial class PhysicsWorld
             var c2 = s2.Owner;
             if (c1.World == null || c2.World == null) continue;
 
-            // Contact points and the accumulated normal impulse of the step's last substep.
+            // Contact points of the arbiter as the step left it.
             _collisionA.ContactList.Clear();
             _collisionB.ContactList.Clear();
             var pos1 = arbiter.Body1.Position;
-            float impulse = 0;
-            Vector3 normal = Vector3.Zero, firstPoint = Vector3.Zero;
-            AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1, ref impulse, ref normal, ref firstPoint);
-            AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1, ref impulse, ref normal, ref firstPoint);
-            AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1, ref impulse, ref normal, ref firstPoint);
-            AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1, ref impulse, ref normal, ref firstPoint);
+            AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1);
+            AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1);
+            AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1);
+            AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1);
             if (_collisionA.ContactList.Count == 0) continue;
-            normal = _collisionA.ContactList[0].Normal;
+            var normal = _collisionA.ContactList[0].Normal;
+            var firstPoint = _collisionA.ContactList[0].Point;
 
             // Velocities as the contact began, at its first point.
             var r1 = firstPoint - p.Body1.Position.ToN();
@@ -114,11 +135,11 @@ public sealed partial class PhysicsWorld
             // The solver's normal points from body 1 to body 2 here; each side gets it facing itself.
             _collisionA.Collider = c1; _collisionA.OtherCollider = c2;
             _collisionA.RelativeVelocity = v2 - v1;
-            _collisionA.Impulse = -normal * impulse * substeps;
+            _collisionA.Impulse = normal * p.Impulse;
             FlipInto(_collisionA.ContactList, _collisionB.ContactList);
             _collisionB.Collider = c2; _collisionB.OtherCollider = c1;
             _collisionB.RelativeVelocity = v1 - v2;
-            _collisionB.Impulse = normal * impulse * substeps;
+            _collisionB.Impulse = -normal * p.Impulse;
 
             Dispatch(c1, _collisionA);
             Dispatch(c2, _collisionB);
@@ -126,15 +147,12 @@ public sealed partial class PhysicsWorld
         _pendingContacts.Clear();
     }
 
-    private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1, ref float impulse, ref Vector3 normal, ref Vector3 first)
+    private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1)
     {
         if (used == 0) return;
         var point = (pos1 + contact.RelativePosition1).ToN();
-        if (_collisionA.ContactList.Count == 0) first = point;
         // Receiving side 1: the normal faces body 1, i.e. away from body 2.
-        var n = -contact.Normal.ToN();
-        _collisionA.ContactList.Add(new ContactPoint(point, n, 0f));
-        impulse += contact.Impulse;
+        _collisionA.ContactList.Add(new ContactPoint(point, -contact.Normal.ToN(), 0f));
     }
 
     private static void FlipInto(List<ContactPoint> from, List<ContactPoint> to)

@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPostFirst = null!, _rayPostAll = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
-    private DynamicTree.SweepCastFilterPost _sweepPostFirst = null!, _sweepPostAll = null!;
+    private DynamicTree.SweepCastFilterPost _sweepPostFirst = null!, _sweepPostAll = null!, _sweepPostInto = null!;
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly HashSet<Collider> _seen = new();
     private bool _badQueryLogged;
@@ -35,6 +35,8 @@ public sealed partial class PhysicsWorld
         _rayPostAll = CollectRay;
         _sweepPostFirst = r => r.Lambda > 0f;
         _sweepPostAll = CollectSweep;
+        // A controller sliding along a surface it touches must not be stopped by it: only surfaces moved into count.
+        _sweepPostInto = r => r.Lambda > 0f && JVector.Dot(r.Normal, _qDirection.ToJ()) > 1e-4f;
     }
 
     private void BeginQuery(int mask, QueryTriggerInteraction triggers, Collider? skipCollider = null, Collider? interactWith = null)
@@ -226,10 +228,11 @@ public sealed partial class PhysicsWorld
         if (len < 1e-9f || !(distance > 0)) return false;
         var dir = direction / len;
         BeginQuery(layerMask, QueryTriggerInteraction.Ignore, skip, skip);
+        _qDirection = dir;
         var q = JQuaternion.Identity;
         var p = center.ToJ();
         var d = dir.ToJ();
-        if (!World.DynamicTree.SweepCastCapsule(radius, halfLength, q, p, d, distance, _sweepPre, _sweepPostFirst,
+        if (!World.DynamicTree.SweepCastCapsule(radius, halfLength, q, p, d, distance, _sweepPre, _sweepPostInto,
                 out var proxy, out _, out var pointB, out var normal, out float lambda))
             return false;
         hit = SweepHit(proxy, pointB, normal, lambda);
@@ -244,4 +247,49 @@ public sealed partial class PhysicsWorld
         Distance = lambda,
         Collider = ((IColliderShape)proxy!).Owner,
     };
+
+    /// <summary>
+    /// Pushes an upright capsule out of the solid colliders it overlaps (a controller placed into the
+    /// ground, or pushed into a wall by a moving body). Returns how far it was moved.
+    /// </summary>
+    internal Vector3 Depenetrate(Vector3 center, float radius, float halfLength, Collider self, float minWalkY)
+    {
+        var start = center;
+        for (int iteration = 0; iteration < 4; iteration++)
+        {
+            var ext = new Vector3(radius, radius + halfLength, radius);
+            var box = new JBoundingBox((center - ext).ToJ(), (center + ext).ToJ());
+            BeginQuery(Physics.AllLayers, QueryTriggerInteraction.Ignore, self, self);
+            _proxies.Clear();
+            World.DynamicTree.Query(_proxies, box);
+            var capsule = SupportPrimitives.CreateCapsule(radius, halfLength);
+            var identity = JQuaternion.Identity;
+            bool pushed = false;
+            for (int i = 0; i < _proxies.Count; i++)
+            {
+                if (!AcceptProxy(_proxies[i])) continue;
+                var shape = (RigidBodyShape)_proxies[i];
+                var body = shape.RigidBody;
+                var bo = body.Orientation;
+                var bp = body.Position;
+                var c = center.ToJ();
+                if (!NarrowPhase.MprEpa(in capsule, in shape, in identity, in bo, in c, in bp, out _, out _, out var normal, out float depth)) continue;
+                if (!(depth > 0) || depth > radius + halfLength) continue;
+                // The normal points from the capsule into the other shape. Out of the ground is up; out of a
+                // wall or a ledge's edge is sideways only, so touching an edge never lifts the capsule.
+                var push = -normal.ToN();
+                if (push.Y < minWalkY)
+                {
+                    var side = new Vector3(push.X, 0, push.Z);
+                    float len = side.Length();
+                    if (len > 1e-4f) push = side / len;
+                }
+                center += push * depth;
+                pushed = true;
+            }
+            _proxies.Clear();
+            if (!pushed) break;
+        }
+        return center - start;
+    }
 }

@@ -89,6 +89,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
             _layerCollides[a] |= 1u << b;
             _layerCollides[b] |= 1u << a;
         }
+        DropContacts();
+    }
+
+    /// <summary>Contacts already made outlive the filter; a changed rule drops them so it applies at once.</summary>
+    private void DropContacts()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].J?.ClearContactCache();
+        for (int i = 0; i < _standalone.Count; i++)
+            if (_standalone[i] is CharacterController cc) cc.OwnBody?.ClearContactCache();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -117,8 +126,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         long key = PairKey(a.Id, b.Id);
-        if (ignore) _ignoredColliders.Add(key);
-        else _ignoredColliders.Remove(key);
+        bool changed = ignore ? _ignoredColliders.Add(key) : _ignoredColliders.Remove(key);
+        if (!changed) return;
+        a.Body?.J?.ClearContactCache();
+        b.Body?.J?.ClearContactCache();
+        (a.OwnBody)?.ClearContactCache();
+        (b.OwnBody)?.ClearContactCache();
     }
 
     public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredColliders.Contains(PairKey(a.Id, b.Id));
@@ -209,7 +222,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (c.World != null) return;
         c.World = this;
-        if (c.IsTrigger) _triggerCount++;
+        c.CountedAsTrigger = c.IsTrigger;
+        if (c.CountedAsTrigger) _triggerCount++;
         var rb = c is CharacterController ? null : FindBody(c);
         if (rb != null && c.IsStaticOnly)
         {
@@ -223,7 +237,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
-        if (c.IsTrigger) _triggerCount--;
+        if (c.CountedAsTrigger) _triggerCount--;
         ForgetColliderEvents(c);
         if (c.Body != null)
         {

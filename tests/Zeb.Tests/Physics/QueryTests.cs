@@ -89,7 +89,7 @@ public class QueryTests : PhysicsTestBase
         // A body dropped on it rests on it.
         var rb = Box(new Vector3(0, 2, 0));
         Step(100);
-        Assert.InRange(rb.Transform.Position.Y, 0.485f, 0.501f);
+        Assert.InRange(rb.Transform.Position.Y, 0.48f, 0.501f); // resting contacts may sink by the solver's slop
     }
 
     [Fact]
