@@ -1,12 +1,16 @@
 using StbImageSharp;
 using StbImageWriteSharp;
+using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 
 namespace Zeb.Engine.Data;
 
-/// <summary>PNG and JPEG encoding of engine pictures.</summary>
+/// <summary>PNG and JPEG encoding and decoding of engine pictures (RGBA8, rows from the top).</summary>
 public static class ImageFiles
 {
+    /// <summary>JPEG quality used when none is given.</summary>
+    public const int DefaultJpegQuality = 75;
+
     public static byte[] EncodePng(Image image)
     {
         using var ms = new MemoryStream();
@@ -14,17 +18,69 @@ public static class ImageFiles
         return ms.ToArray();
     }
 
-    /// <summary>Decodes a PNG (or any format the decoder knows) into RGBA8.</summary>
-    public static Image ReadPng(byte[] data)
+    /// <summary>JPEG of the picture's colours (JPEG has no alpha), quality 1..100.</summary>
+    public static byte[] EncodeJpeg(Image image, int quality = DefaultJpegQuality)
     {
-        var r = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-        return new Image(r.Width, r.Height, r.Data);
+        quality = Math.Clamp(quality, 1, 100);
+        var rgb = new byte[image.Width * image.Height * 3];
+        var px = image.Pixels;
+        for (int i = 0, j = 0; i < px.Length; i += 4, j += 3)
+        {
+            rgb[j] = px[i];
+            rgb[j + 1] = px[i + 1];
+            rgb[j + 2] = px[i + 2];
+        }
+        using var ms = new MemoryStream();
+        new ImageWriter().WriteJpg(rgb, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, ms, quality);
+        return ms.ToArray();
     }
 
-    public static void WritePng(Image image, string path)
+    /// <summary>Decodes a PNG or JPEG; throws <see cref="InvalidDataException"/> for anything else or a damaged file.</summary>
+    public static Image Decode(byte[] data)
     {
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (data == null || data.Length < 8) throw new InvalidDataException("Too short to be a picture.");
+        ImageResult result;
+        try { result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Not a readable picture: " + e.Message, e);
+        }
+        if (result == null || result.Width <= 0 || result.Height <= 0 || result.Data == null || result.Data.Length != result.Width * result.Height * 4)
+            throw new InvalidDataException("Not a readable picture.");
+        return new Image(result.Width, result.Height, result.Data);
+    }
+
+    /// <summary>Decodes a PNG (or a JPEG): the same as <see cref="Decode"/>.</summary>
+    public static Image ReadPng(byte[] data) => Decode(data);
+
+    /// <summary>Decodes a picture, or logs why not and gives null (for files from storage, servers or bundles).</summary>
+    public static Image? TryDecode(byte[]? data, string what)
+    {
+        if (data == null)
+        {
+            Log.Warning("Picture '" + what + "' has no data.");
+            return null;
+        }
+        try { return Decode(data); }
+        catch (InvalidDataException e)
+        {
+            Log.Warning("Picture '" + what + "' is damaged: " + e.Message);
+            return null;
+        }
+    }
+
+    public static void WritePng(Image image, string path) => WriteFile(path, EncodePng(image));
+
+    public static void WriteJpeg(Image image, string path, int quality = DefaultJpegQuality) => WriteFile(path, EncodeJpeg(image, quality));
+
+    /// <summary>Writes through a temporary file and a rename, so a crash never leaves half a picture.</summary>
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, EncodePng(image));
+        string tmp = full + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, full, overwrite: true);
     }
 }

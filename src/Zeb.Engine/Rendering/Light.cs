@@ -32,27 +32,39 @@ public sealed class Light : Component, IRegistered
     protected override void OnDisable() => RenderWorld.Of(Engine).Lights.Remove(this);
 }
 
-/// <summary>The look of the world around the objects: ambient light, linear fog and the sky.</summary>
+/// <summary>
+/// The look of the world around the objects: ambient light, linear fog and the sky. A scene that sets none
+/// of these while it is built starts from the defaults; one that sets any keeps what it set.
+/// </summary>
 public sealed class RenderEnvironment
 {
-    public Color AmbientColor { get; set; } = new(0.35f, 0.37f, 0.42f);
-    public bool Fog { get; set; }
-    public Color FogColor { get; set; } = new(0.6f, 0.65f, 0.7f);
-    public float FogStart { get; set; } = 50f;
-    public float FogEnd { get; set; } = 300f;
-    /// <summary>Material of the sky dome (shader <see cref="Shader.Sky"/>: "_Color" tints it, "_HorizonColor" and "_ZenithColor" shade it).</summary>
-    public Material? Sky { get; set; }
+    private Color _ambient = new(0.35f, 0.37f, 0.42f);
+    private bool _fog;
+    private Color _fogColor = new(0.6f, 0.65f, 0.7f);
+    private float _fogStart = 50f, _fogEnd = 300f;
+    private Material? _sky;
+
+    public Color AmbientColor { get => _ambient; set { _ambient = value; Touched = true; } }
+    public bool Fog { get => _fog; set { _fog = value; Touched = true; } }
+    public Color FogColor { get => _fogColor; set { _fogColor = value; Touched = true; } }
+    public float FogStart { get => _fogStart; set { _fogStart = value; Touched = true; } }
+    public float FogEnd { get => _fogEnd; set { _fogEnd = value; Touched = true; } }
+    /// <summary>Material of the sky dome (shader <see cref="Shader.Sky"/>: "_Color" tints it, "_HorizonColor", "_ZenithColor" and "_GroundColor" shade it).</summary>
+    public Material? Sky { get => _sky; set { _sky = value; Touched = true; } }
+
+    /// <summary>Set by any change; cleared when a scene finishes loading.</summary>
+    internal bool Touched { get; set; }
 
     /// <summary>Back to the defaults (a new scene starts from these).</summary>
     public void Reset()
     {
         var d = new RenderEnvironment();
-        AmbientColor = d.AmbientColor;
-        Fog = d.Fog;
-        FogColor = d.FogColor;
-        FogStart = d.FogStart;
-        FogEnd = d.FogEnd;
-        Sky = null;
+        _ambient = d._ambient;
+        _fog = d._fog;
+        _fogColor = d._fogColor;
+        _fogStart = d._fogStart;
+        _fogEnd = d._fogEnd;
+        _sky = null;
     }
 
     /// <summary>A sky material with a day gradient.</summary>

@@ -15,6 +15,8 @@ public sealed class Shader
     /// <summary>Lit and blended by alpha (glass, windscreens), drawn after the opaque ones, far to near.</summary>
     public static readonly Shader Transparent = Add("Transparent", ShaderKind.Transparent, 3000);
     public static readonly Shader Sky = Add("Sky", ShaderKind.Sky, 1000);
+    /// <summary>Unlit and blended by alpha: text and decals over surfaces.</summary>
+    public static readonly Shader Text = Add("Text", ShaderKind.Unlit, 3050);
     public static readonly Shader Particles = Add("Particles", ShaderKind.Particles, 3100);
     public static readonly Shader Ui = Add("UI", ShaderKind.Ui, 4000);
 

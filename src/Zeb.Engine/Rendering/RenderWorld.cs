@@ -19,7 +19,9 @@ public sealed class RenderWorld
         Engine = engine;
         engine.Scenes.SceneLoaded += (_, mode) =>
         {
-            if (mode == LoadSceneMode.Single) Environment.Reset();
+            // A scene replacing the others and leaving the environment alone starts from the defaults.
+            if (mode == LoadSceneMode.Single && !Environment.Touched) Environment.Reset();
+            Environment.Touched = false;
         };
     }
 
