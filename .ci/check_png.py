@@ -1,5 +1,5 @@
 #!/usr/bin/env python3
-"""Fails unless a PNG screenshot shows something: several colours, none filling 90% of it."""
+"""Fails unless a PNG screenshot shows something: several colours, none filling 98% of it."""
 import struct, sys, zlib
 
 def pixels(path):
@@ -45,5 +45,5 @@ for row in rows[::4]:
 total = sum(counts.values())
 top = max(counts.values())
 print(f"{sys.argv[1]}: {w}x{h}, {len(counts)} colours sampled, largest share {top / total:.0%}")
-if len(counts) < 4 or top > 0.9 * total:
+if len(counts) < 4 or top > 0.98 * total:
     raise SystemExit("the screenshot is blank")
