@@ -216,6 +216,9 @@ public sealed class HouseAdMediation : AdMediationBase
         _screens = screens;
     }
 
+    /// <summary>The bundle of the posters, one per creative ("poster0", ...), made by the content step.</summary>
+    public const string PosterBundle = "housead";
+
     public float LoadSeconds { get; set; } = 0.5f;
     public float RewardedSeconds { get; set; } = 5f;
     public float InterstitialSeconds { get; set; } = 3f;
@@ -252,7 +255,8 @@ public sealed class HouseAdMediation : AdMediationBase
             Queue.Post(() => { unit.RaiseClosed(); });
             return;
         }
-        var (headline, body) = Creatives[_creative++ % Creatives.Length];
+        int creative = _creative++ % Creatives.Length;
+        var (headline, body) = Creatives[creative];
         bool rewarded = unit.Kind == AdKind.Rewarded;
         var reward = Reward;
         unit.RaiseDisplayed();
@@ -263,6 +267,7 @@ public sealed class HouseAdMediation : AdMediationBase
             Seconds = rewarded ? RewardedSeconds : InterstitialSeconds,
             Headline = headline,
             Body = body,
+            Picture = PosterBundle + ":poster" + creative,
             Watched = () => { if (rewarded) unit.RaiseRewarded(reward); },
             Closed = unit.RaiseClosed,
         });

@@ -379,7 +379,7 @@ public sealed class GamesServiceStore
         int hash = 17;
         foreach (char c in def.Id) hash = hash * 31 + c;
         double share = (n - k + 1) / (double)n;
-        double wobble = 0.85 + 0.15 * (((hash ^ (k * 7919)) & 0xff) / 255.0);
+        double wobble = 0.97 + 0.03 * (((hash ^ (k * 7919)) & 0xff) / 255.0);
         long v = (long)Math.Round(def.RivalTop * share * share * wobble);
         return def.LowerIsBetter ? def.RivalTop - v + 1 : Math.Max(1, v);
     }

@@ -6,7 +6,7 @@ namespace Zeb.Engine.Services;
 /// <summary>
 /// Registers the local stand-ins of the platform services in a host: the main-thread queue,
 /// default preferences, HTTP, device information, links and quit, consent, the games service,
-/// house ads and the bundle archives. Every host gets the same local implementations, under its
+/// house ads with the service screens, and the bundle archives. Every host gets the same local implementations, under its
 /// own app data folder (a headless host's is a fresh temporary folder); a test that wants a fake
 /// registers it over the local one before using the service.
 /// </summary>
@@ -31,6 +31,9 @@ public static class LocalServices
         services.RegisterLazy<IDeviceInfo>(() => new LocalDeviceInfo(data, services.TryGet<IDisplayInfo>() ?? new HeadlessDisplay(engine.Input.Device)));
         services.RegisterLazy<IPlatform>(() => new LocalPlatform(engine, launchBrowser: !host.IsHeadless));
 
+        var screens = new ServiceScreensOverlay();
+        engine.AddSystem(screens);
+        services.Register<IServiceScreens>(screens);
         IServiceScreens? Screens() => services.TryGet<IServiceScreens>();
         services.RegisterLazy<IConsentService>(() => new LocalConsentService(services.Get<DefaultPreferences>(), queue, Screens));
         services.RegisterLazy<IGamesService>(() =>

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Input;
+using Zeb.Engine.Services;
+
+namespace Zeb.Tests.Services;
+
+/// <summary>The local services' own screens, driven with the mouse and the back key on the headless host.</summary>
+public class ServiceScreensTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+
+    public void Dispose() => _host.Dispose();
+
+    private ServiceScreensOverlay Screens => (ServiceScreensOverlay)_host.Engine.Services.Get<IServiceScreens>();
+
+    private void Click(float x, float y)
+    {
+        _host.MoveMouse(new Vector2(x, y));
+        _host.MouseDown();
+        _host.RunFrame();
+        _host.MouseUp();
+        _host.RunFrame();
+    }
+
+    [Theory]
+    [InlineData(402, 516, ConsentAnswer.Consent)]        // "Consent"
+    [InlineData(640, 516, ConsentAnswer.DoNotConsent)]   // "Do not consent"
+    [InlineData(900, 516, ConsentAnswer.Dismissed)]      // "Close"
+    [InlineData(640, 300, null)]                         // on the text: nothing
+    public void TheConsentFormAnswersByItsButtons(float x, float y, ConsentAnswer? expected)
+    {
+        ConsentAnswer? got = null;
+        Screens.ShowConsentForm(false, a => got = a);
+        _host.RunFrame();
+        Assert.True(Screens.IsShowing);
+        Click(x, y);
+        Assert.Equal(expected, got);
+        Assert.Equal(expected == null, Screens.IsShowing);
+    }
+
+    [Fact]
+    public void TheBackKeyDismissesTheTopScreenOnly()
+    {
+        ConsentAnswer? got = null;
+        Screens.ShowAchievements([]);
+        Screens.ShowConsentForm(true, a => got = a);
+        _host.RunFrame();
+        _host.TapKey(Key.Escape);
+        Assert.Equal(ConsentAnswer.Dismissed, got);
+        Assert.Single(Screens.Screens);
+        _host.TapKey(Key.Escape);
+        Assert.False(Screens.IsShowing);
+    }
+
+    [Fact]
+    public void AHouseInterstitialClosesOnlyAfterItsCountdown()
+    {
+        bool watched = false, closed = false;
+        Screens.ShowFullScreenAd(new FullScreenAdShow
+        {
+            Placement = "MenuReturn", Rewarded = false, Seconds = 3f, Picture = "housead:poster2",
+            Watched = () => watched = true, Closed = () => closed = true,
+        });
+        _host.RunSeconds(1f);
+        Click(1150, 48); // the close button, not yet enabled
+        _host.TapKey(Key.Escape);
+        Assert.False(closed);
+        _host.RunSeconds(2.2f);
+        Assert.True(watched);
+        Click(1150, 48);
+        Assert.True(closed);
+    }
+
+    [Fact]
+    public void ARewardedAdCanBeSkippedWithoutItsReward()
+    {
+        int watched = 0, closed = 0;
+        Screens.ShowFullScreenAd(new FullScreenAdShow
+        {
+            Placement = "MenuOffer", Rewarded = true, Seconds = 5f,
+            Watched = () => watched++, Closed = () => closed++,
+        });
+        _host.RunSeconds(2f);
+        Click(1150, 48);
+        _host.RunSeconds(5f);
+        Assert.Equal((0, 1), (watched, closed));
+    }
+
+    [Fact]
+    public void TheLeaderboardScreenPagesThroughTheServiceAndResolvesNames()
+    {
+        var queue = _host.Engine.Services.Get<MainThreadQueue>();
+        var games = new FakeGamesService(queue, GamesServiceTests.Catalog(rivals: 30));
+        games.Authenticate(_ => { });
+        _host.RunFrame();
+        games.ReportScore(650, "xp", _ => { });
+        _host.RunFrame();
+        Screens.ShowLeaderboards(games, games.Store.Catalog.Leaderboards, "xp");
+        _host.RunFrames(4);
+        Assert.Equal(1, games.Replies.Calls("LoadScores"));
+        Assert.Equal(1, games.Replies.Calls("LoadUsers"));
+        Click(1048, 658); // "Next"
+        _host.RunFrames(3);
+        Assert.Equal(1, games.Replies.Calls("LoadMoreScores"));
+        Click(1048, 658); // no further page: the button is off
+        Assert.Equal(1, games.Replies.Calls("LoadMoreScores"));
+        Click(232, 658); // "Previous"
+        Assert.Equal(2, games.Replies.Calls("LoadMoreScores"));
+        Click(1058, 64); // "Close"
+        Assert.False(Screens.IsShowing);
+    }
+
+    [Fact]
+    public void ALateAnswerAfterTheScreenClosedIsIgnored()
+    {
+        var games = new FakeGamesService(_host.Engine.Services.Get<MainThreadQueue>(), GamesServiceTests.Catalog());
+        games.Authenticate(_ => { });
+        _host.RunFrame();
+        games.Replies.Mode = FakeReply.NeverAnswer;
+        Screens.ShowLeaderboards(games, games.Store.Catalog.Leaderboards, null);
+        _host.RunFrame();
+        _host.TapKey(Key.Escape);
+        games.Replies.ReleaseHeld();
+        _host.RunFrames(2);
+        Assert.False(Screens.IsShowing);
+        Assert.Equal(0, games.Replies.Calls("LoadUsers"));
+    }
+}

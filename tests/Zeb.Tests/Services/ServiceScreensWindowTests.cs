@@ -1,0 +1,34 @@
+using System.Diagnostics;
+using Zeb.Engine.Data;
+
+namespace Zeb.Tests.Services;
+
+/// <summary>The house ad in the real window: the poster comes out of the shipped bundle and is drawn.</summary>
+public class ServiceScreensWindowTests
+{
+    [WindowFact]
+    public void AHouseAdShowsItsPosterInTheWindow()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "zeb-ad-" + Guid.NewGuid().ToString("N") + ".png");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zeb.Desktop.dll"), "--scene", "ServicesTest", "--show", "interstitial", "--frames", "90", "--screenshot", shot })
+            psi.ArgumentList.Add(a);
+        psi.Environment["ZEB_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "zeb-ad-" + Guid.NewGuid().ToString("N"));
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException("the game did not exit");
+        }
+        Assert.True(p.ExitCode == 0, err.Result);
+        var img = ImageFiles.ReadPng(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        // The poster's area (213..1067 x 80..560) holds the picture: many colours, unlike the plain backdrop.
+        var poster = new Zeb.Engine.Rendering.Image(400, 200);
+        for (int y = 0; y < 200; y++)
+            Array.Copy(img.Pixels, ((y + 250) * img.Width + 440) * 4, poster.Pixels, y * 400 * 4, 400 * 4);
+        Assert.True(poster.CountColours(40) >= 40, "no poster drawn");
+    }
+}
