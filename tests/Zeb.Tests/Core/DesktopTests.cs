@@ -8,7 +8,7 @@ public class DesktopTests
 {
     private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Zeb.Desktop.dll");
 
-    private static (int code, string stderr) Run(params string[] args)
+    internal static (int code, string stderr) Run(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll);

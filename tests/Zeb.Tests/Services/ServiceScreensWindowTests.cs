@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zeb.Engine.Data;
 
 namespace Zeb.Tests.Services;
@@ -10,19 +9,8 @@ public class ServiceScreensWindowTests
     public void AHouseAdShowsItsPosterInTheWindow()
     {
         string shot = Path.Combine(Path.GetTempPath(), "zeb-ad-" + Guid.NewGuid().ToString("N") + ".png");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zeb.Desktop.dll"), "--scene", "ServicesTest", "--show", "interstitial", "--frames", "90", "--screenshot", shot })
-            psi.ArgumentList.Add(a);
-        psi.Environment["ZEB_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "zeb-ad-" + Guid.NewGuid().ToString("N"));
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the game did not exit");
-        }
-        Assert.True(p.ExitCode == 0, err.Result);
+        var (code, stderr) = Zeb.Tests.Core.DesktopTests.Run("--scene", "ServicesTest", "--show", "interstitial", "--frames", "90", "--screenshot", shot);
+        Assert.True(code == 0, stderr);
         var img = ImageFiles.ReadPng(File.ReadAllBytes(shot));
         File.Delete(shot);
         // The poster's area (213..1067 x 80..560) holds the picture: many colours, unlike the plain backdrop.
