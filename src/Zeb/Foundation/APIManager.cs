@@ -24,8 +24,8 @@ public sealed class APIManager : Component
     public string Server = "";
     /// <summary>A second server address; nothing sends to it but <see cref="SendDuxRequest"/>.</summary>
     public string DuxServer = "";
-    /// <summary>Logs sizes of each exchange (beta builds).</summary>
-    public bool Verbose;
+    /// <summary>Logs sizes of each exchange; on in beta builds.</summary>
+    public bool Verbose = Globals.Beta;
 
     internal string? _ETag;
 
@@ -33,6 +33,15 @@ public sealed class APIManager : Component
     public IHttpService? Http { get; set; }
 
     public string? ETag => _ETag;
+
+    protected override void OnCreate()
+    {
+        // The deployment's values unless the scene set its own.
+        var settings = DeploymentSettings.Current;
+        if (Offset.Length == 0) Offset = settings.Offset;
+        if (Prefix.Length == 0) Prefix = settings.SaveConstant;
+        if (Server.Length == 0) Server = settings.Server;
+    }
 
     public void SendRequest(string url, IDictionary<string, object?>? request, _ResponseCallback? callback, object? context = null)
         => Start(Server, url, request, false, callback, context);

@@ -20,6 +20,8 @@ public sealed class LevelLoader : Component
     public string[] HintTexts = [];
     public ScreenText? Hint;
     public GameObject? FntCache;
+    /// <summary>Optional light that brightens with the load's progress.</summary>
+    public Light? LoadingLight;
 
     private SceneLoadOperation? _an;
     private LocalPlayer _local = null!;
@@ -33,6 +35,7 @@ public sealed class LevelLoader : Component
     protected override void OnCreate()
     {
         _local = Player ?? LocalPlayer.Instance;
+        if (LoadingLight != null) LoadingLight.Intensity = 0f;
         var device = Engine.Services.TryGet<IDeviceInfo>();
         if (device != null && _local.GameQuality == ZEBQuality.eLow && device.ScreenHeight >= 1080)
         {
@@ -57,7 +60,9 @@ public sealed class LevelLoader : Component
 
     protected override void OnFrame()
     {
-        if (ProgressLabel != null) ProgressLabel.Text = ProgressText(_an?.Progress ?? 0f);
+        float progress = _an?.Progress ?? 0f;
+        if (ProgressLabel != null) ProgressLabel.Text = ProgressText(progress);
+        if (_an != null && LoadingLight != null) LoadingLight.Intensity = progress;
 
         if (_loadStart > 0 && Time.Time >= _loadStart)
         {
