@@ -1,3 +1,6 @@
+using Zeb.Engine.Core;
+using Zeb.Engine.Services;
+
 namespace Zeb.Foundation;
 
 /// <summary>Process-wide settings and build flags, and the XP threshold of every vehicle key.</summary>
@@ -17,7 +20,7 @@ public static class Globals
     /// <summary>Vehicle ids marked new in the garage.</summary>
     public static int[] NewVehicles = [53];
 
-    /// <summary>System memory reported by the device in MB; 0 when unknown. Set at start-up.</summary>
+    /// <summary>System memory in MB when set; 0 asks the device (0 there too when it does not know).</summary>
     public static int SystemMemorySize;
 
     /// <summary>The quality level the renderer should use (0 lowest); set by a new game.</summary>
@@ -34,7 +37,15 @@ public static class Globals
     /// <summary>A save made under the old progression: the multiplier is 1.0 to two decimals.</summary>
     public static bool Legacy => MathF.Round(ProgressionMultiplier * 100f, MidpointRounding.ToEven) == 100f;
 
-    public static bool IsLowMemory() => Force512MB || (SystemMemorySize > 0 && SystemMemorySize <= 512);
+    public static bool IsLowMemory()
+    {
+        if (Force512MB) return true;
+        int mb = SystemMemorySize != 0 ? SystemMemorySize : DeviceMemorySize();
+        return mb > 0 && mb <= 512;
+    }
+
+    private static int DeviceMemorySize() =>
+        GameEngine.HasCurrent ? GameEngine.Current.Services.TryGet<IDeviceInfo>()?.SystemMemorySize ?? 0 : 0;
 
     private const ulong ArticulatedMask = (1UL << 13) | (1UL << 16) | (1UL << 25) | (1UL << 30) | (1UL << 45) | (1UL << 49);
 

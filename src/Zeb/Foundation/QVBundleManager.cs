@@ -38,6 +38,8 @@ public sealed class QVAssetData
     public T? As<T>() where T : class => asset as T;
 
     public Texture2D? AsTexture2D => asset as Texture2D;
+
+    public Mesh? AsMesh => asset as Mesh;
 }
 
 /// <summary>An open bundle with the requests made on it.</summary>
@@ -66,10 +68,15 @@ public sealed class QVBundleManager
 
     public QVBundleManager(IBundleLoader? loader = null) => _loader = loader;
 
-    /// <summary>The bundle source; the engine's registered loader unless one was given.</summary>
+    /// <summary>The bundle source: a registered loader, else the engine's bundle archives, unless one was given.</summary>
     public IBundleLoader Loader
     {
-        get => _loader ??= GameEngine.Current.Services.Get<IBundleLoader>();
+        get
+        {
+            if (_loader != null) return _loader;
+            var services = GameEngine.Current.Services;
+            return _loader = services.TryGet<IBundleLoader>() ?? new ArchiveBundleLoader(services.Get<Zeb.Engine.Services.BundleArchives>());
+        }
         set => _loader = value;
     }
 

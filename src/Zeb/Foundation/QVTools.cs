@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
 
@@ -163,6 +165,12 @@ public static class QVTools
             if (t == parent) return true;
         return false;
     }
+
+    /// <summary>Gives <paramref name="destination"/> the shader and every property of <paramref name="source"/>.</summary>
+    public static void CopyMaterial(Material destination, Material source) => destination.CopyPropertiesFrom(source, takeShader: true);
+
+    /// <summary>The device model and the graphics device name, as the profile server records them.</summary>
+    public static string GetDeviceDescription(IDeviceInfo device) => device.Model + ", " + device.GraphicsDeviceName;
 
     public static uint RotateLeft(uint value, int count) => System.Numerics.BitOperations.RotateLeft(value, count & 31);
 

@@ -24,6 +24,9 @@ public sealed class VehicleProperties : Component
 
     public Template? Prefab;
     public Template? MenuPrefab;
+
+    /// <summary>The body material that paints change.</summary>
+    public Zeb.Engine.Rendering.Material? Mat;
     public StreamingMeshData[] MeshAssets = [];
     public int BrakePaintSlot = -1;
     public int ReversePaintSlot = -1;

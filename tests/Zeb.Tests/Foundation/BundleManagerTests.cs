@@ -161,3 +161,50 @@ public class BundleManagerTests
         Assert.Equal([true, false], _loader.Requests.Select(r => r.SubAssets));
     }
 }
+
+public class ArchiveBundleLoaderTests
+{
+    [Fact]
+    public void RealArchivesLoadAsEngineObjectsOnePerTick()
+    {
+        string content = Path.Combine(Path.GetTempPath(), "zeb-bundles-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(content, Zeb.Engine.Services.BundleArchives.Folder));
+        try
+        {
+            var writer = new Zeb.Engine.Data.BundleWriter();
+            writer.AddTexture("red", new Zeb.Engine.Rendering.Image(4, 2));
+            var mesh = new Zeb.Engine.Data.MeshData { Positions = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0)], Colors = [0xff0000ffu, 0xff00ff00u, 0xffff0000u] };
+            mesh.SubMeshes.Add([0, 1, 2]);
+            writer.AddMesh("bus1", mesh);
+            File.WriteAllBytes(Path.Combine(content, "bundles", "test.zip"), writer.ToZip());
+
+            using var host = new Zeb.Engine.Hosting.HeadlessHost(compose: false);
+            using var archives = new Zeb.Engine.Services.BundleArchives(content);
+            host.Engine.AddSystem(archives);
+            var m = new QVBundleManager(new ArchiveBundleLoader(archives));
+            var order = new List<QVAssetData>();
+            var tex = m.GetAsset<Zeb.Engine.Rendering.Texture2D>("test:red", a => order.Add((QVAssetData)a!))!;
+            var body = m.GetAsset<Zeb.Engine.Rendering.Mesh>("test:bus1", a => order.Add((QVAssetData)a!))!;
+            var missing = m.GetAsset<Zeb.Engine.Rendering.Mesh>("test:nothing", a => order.Add((QVAssetData)a!))!;
+            host.RunUntil(() => archives.PendingCount == 0, 600, "bundle decodes");
+            Assert.Equal(1, archives.ArchivesOpened);
+            for (int i = 1; i <= 3; i++)
+            {
+                m.Tick();
+                Assert.Equal(i, order.Count);
+            }
+            Assert.Equal([tex, body, missing], order);
+            Assert.Equal((4, 2), (tex.AsTexture2D!.Width, tex.AsTexture2D.Height));
+            Assert.Equal(1, body.AsMesh!.TriangleCount);
+            Assert.Equal(1f, body.AsMesh.Colors![0].R);
+            Assert.Null(missing.asset);
+
+            m.Unload(tex);
+            m.Unload(body);
+            m.Unload(missing);
+            m.Tick();
+            Assert.False(archives.IsOpen("test"));
+        }
+        finally { Directory.Delete(content, true); }
+    }
+}
