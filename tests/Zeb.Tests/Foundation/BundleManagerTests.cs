@@ -186,7 +186,14 @@ public class ArchiveBundleLoaderTests
             var tex = m.GetAsset<Zeb.Engine.Rendering.Texture2D>("test:red", a => order.Add((QVAssetData)a!))!;
             var body = m.GetAsset<Zeb.Engine.Rendering.Mesh>("test:bus1", a => order.Add((QVAssetData)a!))!;
             var missing = m.GetAsset<Zeb.Engine.Rendering.Mesh>("test:nothing", a => order.Add((QVAssetData)a!))!;
-            host.RunUntil(() => archives.PendingCount == 0, 600, "bundle decodes");
+            // Decoding runs on worker threads: give them real time, not just frames.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (archives.PendingCount > 0 && DateTime.UtcNow < deadline)
+            {
+                host.RunFrame();
+                Thread.Sleep(1);
+            }
+            Assert.Equal(0, archives.PendingCount);
             Assert.Equal(1, archives.ArchivesOpened);
             for (int i = 1; i <= 3; i++)
             {

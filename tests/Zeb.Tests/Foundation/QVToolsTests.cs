@@ -103,20 +103,14 @@ public class QVToolsTests
     [Fact]
     public void TextFormsLogAndReturnNoneOnEveryError()
     {
-        var messages = new List<string>();
-        void Listen(LogLevel level, string text) { lock (messages) messages.Add(text); }
-        Log.Message += Listen;
-        try
-        {
-            var salt = QVTools.GetMD5(PlainText);
-            Assert.Null(QVTools.Decrypt(CipherBase64, "Qzother-device", salt));
-            Assert.Contains(messages, m => m.Contains("padding", StringComparison.OrdinalIgnoreCase));
-            Assert.Null(QVTools.Decrypt("not base64!", Password, salt));
-            Assert.Null(QVTools.Decrypt(CipherBase64, Password, new byte[7]));
-            Assert.Null(QVTools.Encrypt(PlainText, Password, new byte[4]));
-            Assert.Throws<ArgumentException>(() => QVTools.Encrypt(new byte[3], Password, new byte[4]));
-        }
-        finally { Log.Message -= Listen; }
+        using var log = new LogCapture();
+        var salt = QVTools.GetMD5(PlainText);
+        Assert.Null(QVTools.Decrypt(CipherBase64, "Qzother-device", salt));
+        Assert.True(log.Any(m => m.Contains("padding", StringComparison.OrdinalIgnoreCase)));
+        Assert.Null(QVTools.Decrypt("not base64!", Password, salt));
+        Assert.Null(QVTools.Decrypt(CipherBase64, Password, new byte[7]));
+        Assert.Null(QVTools.Encrypt(PlainText, Password, new byte[4]));
+        Assert.Throws<ArgumentException>(() => QVTools.Encrypt(new byte[3], Password, new byte[4]));
     }
 
     [Fact]

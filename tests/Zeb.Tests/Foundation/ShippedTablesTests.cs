@@ -87,24 +87,19 @@ public class ShippedTablesTests
     [Fact]
     public void MalformedTablesAreLoggedAndSkipped()
     {
-        var messages = new List<string>();
-        void Listen(Zeb.Engine.Core.LogLevel level, string text) { lock (messages) messages.Add(text); }
-        Zeb.Engine.Core.Log.Message += Listen;
-        try
+        using var log = new LogCapture();
+        using (var f = new GameDataFixture(
+            vehicles: """{ "Vehicles": [ 5, { "ID": 0, "Levels": [0, 99, 3] }, { "ID": 0, "Levels": [3] } ] }""",
+            levels: """{ "Levels": [ { "LevelID": 0, "Missions": [ {"Mode":"eSpace"} ] }, { "LevelID": 3, "Missions": [] }, { "LevelID": 42 } ] }"""))
         {
-            using var f = new GameDataFixture(
-                vehicles: """{ "Vehicles": [ 5, { "ID": 0, "Levels": [0, 99, 3] }, { "ID": 0, "Levels": [3] } ] }""",
-                levels: """{ "Levels": [ { "LevelID": 0, "Missions": [ {"Mode":"eSpace"} ] }, { "LevelID": 3, "Missions": [] }, { "LevelID": 42 } ] }""");
             Assert.Equal(2, f.Gdp.Vehicles.Count);
             Assert.Equal([0, 3], f.V(0).Levels.Select(l => l.LevelID));
             Assert.Equal(GameMode.eFreedrive, f.V(0).GetDefaultGameMode());
-            using var empty = new GameDataFixture(vehicles: "nope", levels: "{}");
-            Assert.Empty(empty.Gdp.Vehicles);
         }
-        finally { Zeb.Engine.Core.Log.Message -= Listen; }
-        Assert.Contains(messages, m => m.Contains("level 42"));
-        Assert.Contains(messages, m => m.Contains("lists level 99"));
-        Assert.Contains(messages, m => m.Contains("used twice"));
-        Assert.Contains(messages, m => m.Contains("vehicles.json is not a JSON object"));
+        using (var empty = new GameDataFixture(vehicles: "nope", levels: "{}")) Assert.Empty(empty.Gdp.Vehicles);
+        Assert.True(log.Any(m => m.Contains("level 42")));
+        Assert.True(log.Any(m => m.Contains("lists level 99")));
+        Assert.True(log.Any(m => m.Contains("used twice")));
+        Assert.True(log.Any(m => m.Contains("vehicles.json is not a JSON object")));
     }
 }
