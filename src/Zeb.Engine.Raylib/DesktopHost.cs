@@ -24,7 +24,10 @@ public sealed class DesktopHost : GameHost
         Log.OpenFile(Paths.DataDirectory);
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
-        RL.InitWindow(DefaultWidth, DefaultHeight, title);
+        // --width and --height open the window at another size (screenshots at other resolutions).
+        int width = Math.Clamp(options.GetInt("width") ?? DefaultWidth, 640, 7680);
+        int height = Math.Clamp(options.GetInt("height") ?? DefaultHeight, 360, 4320);
+        RL.InitWindow(width, height, title);
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
         // Frame cap for drivers without vsync.

@@ -505,8 +505,8 @@ public sealed class UiSystem : IEngineSystem
     /// </summary>
     private static void AddSoft(DrawList2D list, Texture tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color col, Rect r, Vector2 soft)
     {
-        Span<float> xs = stackalloc float[20];
-        Span<float> ys = stackalloc float[20];
+        Span<float> xs = stackalloc float[48];
+        Span<float> ys = stackalloc float[48];
         int nx = Cuts(xs, x0, x1, r.X, r.Right, soft.X);
         int ny = Cuts(ys, y0, y1, r.Y, r.Bottom, soft.Y);
         float du = (u1 - u0) / (x1 - x0), dv = (v1 - v0) / (y1 - y0);
@@ -530,7 +530,7 @@ public sealed class UiSystem : IEngineSystem
         cuts[n++] = a;
         if (band > 0f)
         {
-            int steps = Math.Clamp((int)MathF.Ceiling(band / 2f), 1, 8);
+            int steps = Math.Clamp((int)MathF.Ceiling(band / 2f), 1, 20);
             for (int k = 1; k <= steps; k++)
             {
                 float p = lo + band * k / steps;
