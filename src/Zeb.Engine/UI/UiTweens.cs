@@ -68,7 +68,7 @@ public abstract class UiTweener : Component
                 else if (_factor < 0f) { _factor = -_factor; _direction = -_direction; }
                 break;
             default:
-                if (_factor >= 1f - 1e-5f || _factor <= 1e-5f)
+                if (_direction > 0f ? _factor >= 1f - 1e-5f : _factor <= 1e-5f)
                 {
                     _factor = _direction > 0f ? 1f : 0f;
                     finished = true;
