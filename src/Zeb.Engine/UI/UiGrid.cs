@@ -178,7 +178,12 @@ public class UiWrapContent : Component
                     t.LocalPosition = pos;
                     UpdateItem(t, i);
                 }
-                else allWithinRange = false;
+                else
+                {
+                    allWithinRange = false;
+                    // Stays where it is: it must still show its own row once it comes into view.
+                    if (_firstTime) UpdateItem(t, i);
+                }
             }
             else if (_firstTime) UpdateItem(t, i);
 
