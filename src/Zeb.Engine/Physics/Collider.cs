@@ -47,6 +47,9 @@ public abstract class Collider : Component
     /// <summary>The body this collider moves with; null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => Body;
 
+    /// <summary>The surface this collider stands for; game code reads it (road surfaces under wheels).</summary>
+    public PhysicsMaterial? Material { get; set; }
+
     /// <summary>True while the collider is part of the physics world (enabled and active).</summary>
     public bool IsInWorld => World != null;
 

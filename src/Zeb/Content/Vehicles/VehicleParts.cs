@@ -1,0 +1,89 @@
+using System.Numerics;
+using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+using Zeb.VehiclePhysics;
+
+namespace Zeb.Content.Vehicles;
+
+/// <summary>Building blocks the vehicle templates share: body boxes, wheels and road surfaces.</summary>
+public static class VehicleParts
+{
+    /// <summary>Layer of every vehicle part; the wheel rays never hit it.</summary>
+    public const int VehicleLayer = 8;
+
+    public static readonly PhysicsMaterial Asphalt = new("asphalt");
+    public static readonly PhysicsMaterial Grass = new("grass");
+
+    /// <summary>The road surfaces every vehicle knows.</summary>
+    public static MyPhysicMaterial?[] Surfaces() =>
+    [
+        new MyPhysicMaterial { physicMaterial = Asphalt, grip = 1f, rollingFriction = 0.018f, staticFriction = 1f, surfaceType = SurfaceType.track },
+        new MyPhysicMaterial { physicMaterial = Grass, grip = 0.6f, rollingFriction = 0.06f, staticFriction = 0.7f, isSkidMark = false, surfaceType = SurfaceType.grass },
+        null,
+        null,
+    ];
+
+    /// <summary>A box: drawn when it has a colour, a collider of the same size when <paramref name="solid"/>.</summary>
+    public static GameObject Box(GameObject parent, string name, Vector3 position, Vector3 size, Color? color, bool solid)
+    {
+        var go = new GameObject(name) { Layer = VehicleLayer };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        if (color is { } c)
+        {
+            var box = go.AddComponent<ColorBox>();
+            box.Size = size;
+            box.Color = c;
+        }
+        if (solid) go.AddComponent<BoxCollider>().Size = size;
+        return go;
+    }
+
+    /// <summary>A wheel mount with its drawn tyre and a lighter hub block so its spin shows.</summary>
+    public static Wheel Wheel(GameObject parent, string name, Vector3 mount, float radius, float width, float mass)
+    {
+        var go = new GameObject(name) { Layer = VehicleLayer };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = mount;
+        var w = go.AddComponent<Wheel>();
+        w.radius = radius;
+        w.width = width;
+        w.mass = mass;
+
+        var model = new GameObject("model" + name[^2..]) { Layer = VehicleLayer };
+        model.Transform.SetParent(go.Transform, false);
+        var tyre = model.AddComponent<ColorBox>();
+        tyre.Size = new Vector3(width, radius * 2f, radius * 2f);
+        tyre.Color = new Color(0.08f, 0.08f, 0.09f);
+        var hub = new GameObject("hub") { Layer = VehicleLayer };
+        hub.Transform.SetParent(model.Transform, false);
+        var h = hub.AddComponent<ColorBox>();
+        h.Size = new Vector3(width * 1.05f, radius * 0.5f, radius * 1.4f);
+        h.Color = new Color(0.7f, 0.72f, 0.75f);
+        w.model = model;
+        return w;
+    }
+
+    /// <summary>The rigid body every vehicle section starts from: no drag (the vehicle model has its own), never asleep.</summary>
+    public static Rigidbody Body(GameObject go, float mass)
+    {
+        go.Layer = VehicleLayer;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        rb.CanSleep = false;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        return rb;
+    }
+
+    /// <summary>A centre-of-mass marker under the body.</summary>
+    public static Transform CenterOfMass(GameObject body, Vector3 position)
+    {
+        var cog = new GameObject("COG") { Layer = VehicleLayer };
+        cog.Transform.SetParent(body.Transform, false);
+        cog.Transform.LocalPosition = position;
+        return cog.Transform;
+    }
+}

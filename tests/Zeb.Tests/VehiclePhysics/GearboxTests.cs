@@ -1,0 +1,130 @@
+using Zeb.VehiclePhysics;
+
+namespace Zeb.Tests.VehiclePhysics;
+
+public class GearboxTests
+{
+    private static Drivetrain Gearbox()
+    {
+        var d = new Drivetrain();
+        d.FindGears();
+        d.Initialise();
+        d.gear = d.first;
+        return d;
+    }
+
+    [Fact]
+    public void Timed_shift_goes_through_neutral_at_a_third_and_into_gear_at_two_thirds()
+    {
+        var d = Gearbox();
+        d.shiftTime = 0.5f;
+        d.Shift(d.first + 1);
+        Assert.True(d.changingGear);
+        Assert.False(d.shiftImmediately);
+
+        float start = 10f;
+        var seen = new List<(float t, int gear, float clutch)>();
+        for (float t = 0f; t <= 0.56f; t += 0.01f)
+        {
+            d.clutch!.SetClutchPosition(1f);
+            d.ShiftSequence(start + t);
+            seen.Add((t / d.shiftTime, d.gear, d.clutch.GetClutchPosition()));
+        }
+        foreach (var (f, gear, clutch) in seen)
+        {
+            if (f < 0.325f) Assert.Equal(d.first, gear);
+            else if (f > 0.335f && f < 0.655f) Assert.Equal(d.neutral, gear);
+            else if (f > 0.665f) Assert.Equal(d.first + 1, gear);
+            if (f < 0.995f) Assert.Equal(0f, clutch); // open for the whole shift
+        }
+        Assert.False(d.changingGear); // engine below the engage speed: done at 1
+        Assert.True(d.shiftTriggered);
+    }
+
+    [Fact]
+    public void Shifts_into_neutral_and_out_of_it_into_first_or_reverse_are_immediate()
+    {
+        var d = Gearbox();
+        d.Shift(d.neutral);
+        Assert.True(d.shiftImmediately);
+        d.ShiftSequence(1f);
+        Assert.Equal(d.neutral, d.gear);
+        Assert.False(d.shiftTriggered); // no click into neutral
+
+        d.Shift(d.firstReverse);
+        Assert.True(d.shiftImmediately);
+        d.ShiftSequence(1.02f);
+        Assert.Equal(d.firstReverse, d.gear);
+        Assert.True(d.shiftTriggered);
+
+        d.gear = d.neutral;
+        d.Shift(d.first);
+        Assert.True(d.shiftImmediately);
+    }
+
+    [Fact]
+    public void Shift_requests_are_ignored_outside_the_table_during_a_shift_or_with_the_clutch_pedal_up()
+    {
+        var d = Gearbox();
+        d.Shift(-1);
+        d.Shift(d.gearRatios.Length);
+        Assert.False(d.changingGear);
+
+        d.Shift(d.first + 1);
+        d.Shift(d.first + 3);
+        Assert.Equal(d.first + 1, d.nextGear);
+
+        var manual = Gearbox();
+        manual.autoClutch = false;
+        manual.clutch!.SetClutchPosition(1f);
+        manual.Shift(manual.first + 1);
+        Assert.False(manual.changingGear);
+        manual.clutch.SetClutchPosition(0f);
+        manual.Shift(manual.first + 1);
+        Assert.True(manual.changingGear);
+    }
+
+    [Fact]
+    public void Sequential_shifter_shifts_at_once()
+    {
+        var d = Gearbox();
+        d.shifter = true;
+        d.Shift(d.first + 2);
+        Assert.True(d.shiftImmediately);
+    }
+
+    [Fact]
+    public void Heavy_vehicle_in_third_at_a_standstill_burns_the_clutch_with_a_manual_gearbox()
+    {
+        var d = Gearbox();
+        d.automatic = false;
+        d.totalMass = 12000f;
+        d.gear = d.first + 2;
+        d.engineAngularVelo = 1800f * Drivetrain.RPM2angularVelo;
+        d.rpm = 1800f;
+        d.netTorqueImpulse = 3f;
+        d.clutch!.SetClutchPosition(0.5f);
+        d.Step(0.02f, 0.02f, 5f, 0f, 0f);
+        Assert.True(d.burnClutch);
+        Assert.Equal(0f, d.clutch.GetClutchPosition());
+    }
+
+    [Fact]
+    public void Down_shift_choice_picks_the_highest_gear_that_lifts_the_engine_above_the_target()
+    {
+        var d = Gearbox();
+        d.shiftUpRPM = 5000f;
+        d.shiftDownRPM = 2000f;
+        d.shiftTime = 0.5f;
+        // flat road: target = 2000 + 3000 x 0.6 = 3800 rpm
+        float top = d.gearRatios.Length - 1;
+        d.differentialSpeed = 3000f * Drivetrain.RPM2angularVelo / (d.gearRatios[^1] * d.finalDriveRatio); // 3000 rpm in top
+        int g = d.DownShiftChoice((int)top, 0f);
+        float rpmThere = d.gearRatios[g] * d.finalDriveRatio * d.differentialSpeed * Drivetrain.angularVelo2RPM;
+        Assert.True(rpmThere > 3800f);
+        float rpmAbove = d.gearRatios[g + 1] * d.finalDriveRatio * d.differentialSpeed * Drivetrain.angularVelo2RPM;
+        Assert.True(rpmAbove <= 3800f);
+        Assert.Equal(d.first, d.DownShiftChoice(d.first + 1, 0f));
+        Assert.Equal(d.first, d.DownShiftChoice(d.first, 0f));
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Zeb.Content.Scenes;
+using Zeb.Content.Vehicles;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Input;
+using Zeb.Engine.Physics;
+using Zeb.VehiclePhysics;
+
+namespace Zeb.Tests.VehiclePhysics;
+
+/// <summary>The test vehicles on the development ground, driven through the keyboard bindings.</summary>
+public class VehicleDrivingTests
+{
+    private sealed class Drive : IDisposable
+    {
+        public readonly HeadlessHost Host = new(compose: false, frameTime: 0.02f);
+        public GameObject Vehicle = null!;
+        public Rigidbody Body = null!;
+        public Drivetrain Train = null!;
+        public Axles Axles = null!;
+
+        public Drive(string which, Vector3? at = null, Quaternion? rotation = null)
+        {
+            VehicleTestScene.BuildGround();
+            Vehicle = VehicleTestScene.Spawn(which, at ?? Vector3.Zero, rotation ?? Quaternion.Identity);
+            Body = Vehicle.GetComponent<Rigidbody>()!;
+            Train = Vehicle.GetComponent<Drivetrain>()!;
+            Axles = Vehicle.GetComponent<Axles>()!;
+        }
+
+        public float Time => (float)Host.Engine.Time.Time;
+
+        /// <summary>Holds the starter until the engine runs (the buses' engines start switched off).</summary>
+        public void StartEngine()
+        {
+            Host.RunSeconds(0.5f);
+            if (Train.rpm >= Train.minRPM) return;
+            Host.PressKey(Key.E);
+            Host.RunUntil(() => Train.rpm >= Train.minRPM, 200, "engine running");
+            Host.ReleaseKey(Key.E);
+            Host.RunSeconds(0.5f);
+        }
+
+        public float SecondsToShown(float kmh, float limit)
+        {
+            Host.PressKey(Key.W);
+            float t0 = Time;
+            Host.RunUntil(() => Train.FakeVeloKmh >= kmh, (int)(limit * 50), "reach " + kmh + " km/h shown");
+            return Time - t0;
+        }
+
+        /// <summary>Runs for a while and returns the body's highest speed meanwhile.</summary>
+        public float FastestOver(float seconds)
+        {
+            float fastest = 0f;
+            for (int i = 0; i < (int)(seconds * 50); i++)
+            {
+                Host.RunFrame();
+                fastest = MathF.Max(fastest, Body.Velocity.Length());
+            }
+            return fastest;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("car")]
+    [InlineData("bus")]
+    [InlineData("articulated")]
+    public void At_rest_on_the_pad_it_stays_put_and_its_wheels_carry_its_weight(string which)
+    {
+        using var d = new Drive(which);
+        d.Host.RunSeconds(3f); // settle on the springs
+        var start = d.Body.Position;
+        float fastest = d.FastestOver(60f);
+        Assert.True(fastest < 0.01f, $"fastest drift {fastest} m/s");
+        Assert.True((d.Body.Position - start).Length() < 0.02f);
+
+        float mass = d.Vehicle.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass);
+        float weight = mass * -Physics.Gravity.Y;
+        float loads = d.Axles.allWheels.Sum(w => w.normalForce);
+        Assert.InRange(loads, weight * 0.99f, weight * 1.01f);
+    }
+
+    [Theory]
+    [InlineData("car", false)]
+    [InlineData("car", true)]
+    [InlineData("bus", false)]
+    [InlineData("bus", true)]
+    [InlineData("articulated", true)]
+    public void On_the_10_percent_slope_the_brake_holds_it(string which, bool footBrake)
+    {
+        var (at, rot) = VehicleTestScene.OnSlope(20f);
+        using var d = new Drive(which, at, rot);
+        d.StartEngine();
+        if (footBrake)
+        {
+            d.Train.autoReverse = false; // a held pedal stays a brake
+            d.Host.PressKey(Key.S);
+        }
+        else d.Host.PressKey(Key.Space);
+        d.Host.RunSeconds(3f);
+        var start = d.Body.Position;
+        float fastest = d.FastestOver(10f);
+        Assert.True(fastest < 0.02f, $"fastest creep {fastest} m/s");
+        Assert.True((d.Body.Position - start).Length() < 0.05f, $"moved {(d.Body.Position - start).Length()} m");
+    }
+
+    [Theory]
+    [InlineData("car", 1.5f, 4f)]
+    [InlineData("bus", 8f, 15f)]
+    [InlineData("articulated", 8f, 16f)]
+    public void Reaches_50_shown_in_a_fitting_time_and_stops_as_its_brakes_allow(string which, float fastest, float slowest)
+    {
+        using var d = new Drive(which, new Vector3(0f, 0f, -90f));
+        d.StartEngine();
+        float t = d.SecondsToShown(50f, slowest + 5f);
+        Assert.InRange(t, fastest, slowest);
+
+        d.Host.ReleaseKey(Key.W);
+        d.Host.PressKey(Key.S);
+        var controller = d.Vehicle.GetComponent<CarController>()!;
+        float v = d.Body.Velocity.Length();
+        var from = d.Body.Position;
+        d.Host.RunUntil(() => d.Body.Velocity.Length() < 0.1f, 1000, "stopped");
+        float distance = (d.Body.Position - from).Length();
+
+        // what the set-up promises: the brake torque over the wheel radius, no more than the tyres grip
+        float mass = d.Vehicle.GetComponentsInChildren<Rigidbody>().Sum(b => b.Mass);
+        float torque = d.Axles.allWheels.Sum(w => 2f * w.brakeFrictionTorque);
+        float byBrakes = torque / d.Axles.allWheels[0].radius / mass;
+        float byGrip = d.Axles.allWheels.Average(w => w.forwardGripFactor) * GripOf(d.Axles.allWheels[0]) * 9.81f;
+        float ramp = v * controller.brakesTime / 2f;
+        if (byBrakes < byGrip)
+        {
+            // brake-limited: close to what the torques give
+            float expected = v * v / (2f * byBrakes) + ramp;
+            Assert.InRange(distance, expected * 0.8f, expected * 1.3f);
+        }
+        else
+        {
+            // grip-limited: the anti-lock works between the grip limit and well short of it
+            float best = v * v / (2f * byGrip) + ramp;
+            Assert.InRange(distance, best, best * 2.5f);
+        }
+    }
+
+    /// <summary>Peak friction coefficient of a wheel's tyre at its static load.</summary>
+    private static float GripOf(Wheel w)
+    {
+        float fz = MathF.Min(w.normalForce / 1000f, 20f);
+        return w.CalcLongitudinalForce(fz, w.idealSlipRatio) / w.forwardGripFactor / (fz * 1000f);
+    }
+
+    [Fact]
+    public void Articulated_bus_turns_a_full_circle_at_walking_pace_without_jack_knifing()
+    {
+        using var d = new Drive("articulated", new Vector3(30f, 0f, -40f));
+        d.StartEngine();
+        var hinge = d.Vehicle.GetComponentInChildren<HingeJoint>()!;
+        var rear = hinge.GetComponent<Rigidbody>()!;
+        d.Host.PressKey(Key.A);
+        float turned = 0f, lastYaw = Yaw(d.Vehicle.Transform.Forward);
+        float widest = 0f;
+        for (int i = 0; i < 120 * 50 && turned < 360f; i++)
+        {
+            // walking pace: about 5 km/h
+            if (d.Body.Velocity.Length() < 1.2f) d.Host.PressKey(Key.W);
+            else d.Host.ReleaseKey(Key.W);
+            d.Host.RunFrame();
+            float yaw = Yaw(d.Vehicle.Transform.Forward);
+            turned += MathF.Abs(Mathx.DeltaAngle(lastYaw, yaw));
+            lastYaw = yaw;
+            if (i > 250) widest = MathF.Max(widest, MathF.Abs(hinge.Angle));
+        }
+        Assert.True(turned >= 360f, $"turned only {turned} degrees");
+        Assert.True(widest < Buses.HingeLimit - 5f, $"hinge opened to {widest} degrees");
+        // the rear section trails the front: it moves the way it points
+        Assert.True(Vector3.Dot(rear.Velocity, rear.Transform.Forward) > 0f);
+        Assert.False(hinge.IsBroken);
+    }
+
+    private static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z) / Mathx.Deg2Rad;
+}
