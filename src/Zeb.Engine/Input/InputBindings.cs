@@ -31,8 +31,20 @@ public sealed class InputBindings
     public List<AxisBinding> Axes { get; } = new();
     public List<ButtonBinding> Buttons { get; } = new();
 
-    public AxisBinding? FindAxis(string name) => Axes.Find(a => string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase));
-    public ButtonBinding? FindButton(string name) => Buttons.Find(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+    // Plain loops: a capturing lambda here would allocate on every button or axis query of every frame.
+    public AxisBinding? FindAxis(string name)
+    {
+        foreach (var a in Axes)
+            if (string.Equals(a.Name, name, StringComparison.OrdinalIgnoreCase)) return a;
+        return null;
+    }
+
+    public ButtonBinding? FindButton(string name)
+    {
+        foreach (var b in Buttons)
+            if (string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase)) return b;
+        return null;
+    }
 
     /// <summary>
     /// Arrows or W/A/S/D steer, throttle and brake; Space is the handbrake; Escape is the back key.

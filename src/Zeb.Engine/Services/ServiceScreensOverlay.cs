@@ -247,12 +247,17 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
         private readonly IReadOnlyList<ServiceAchievement> _list;
         private readonly Rect _panel = Centered(1040, 640);
         private readonly Button _close;
+        private readonly string _summary;
+        private readonly string[] _states;
         private float _scroll;
 
         public AchievementScreen(IReadOnlyList<ServiceAchievement> list)
         {
             _list = list;
             _close = new Button("Close", new Rect(_panel.Right - 172, _panel.Y + 22, 140, 44));
+            _summary = list.Count(a => a.IsUnlocked) + " of " + list.Count + " unlocked  -  kept on this computer";
+            _states = list.Select(a => a.IsUnlocked ? "Unlocked " + a.LastUpdatedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+                : a.IsIncremental ? a.CurrentSteps + " / " + a.TotalSteps : "Locked").ToArray();
         }
 
         private Rect ListRect => new(_panel.X + 32, _panel.Y + 110, _panel.Width - 64, _panel.Height - 142);
@@ -267,8 +272,7 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
         public override void Draw(Painter p)
         {
             Frame(p, _panel, "Achievements");
-            int unlocked = _list.Count(a => a.IsUnlocked);
-            p.Text(unlocked + " of " + _list.Count + " unlocked  -  kept on this computer", _panel.X + 32, _panel.Y + 68, 18, Palette.Dim);
+            p.Text(_summary, _panel.X + 32, _panel.Y + 68, 18, Palette.Dim);
             _close.Draw(p, Pointer);
             var area = ListRect;
             p.Clip(area);
@@ -282,9 +286,7 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
                 p.Box(new Rect(row.X, row.Y, 6, row.Height), a.IsUnlocked ? Palette.Good : Palette.ButtonOff);
                 p.Text(a.Name, row.X + 20, row.Y + 8, 22, a.IsUnlocked ? Palette.Text : Palette.Dim);
                 p.Text(a.Description, row.X + 20, row.Y + 36, 16, Palette.Dim);
-                string state = a.IsUnlocked ? "Unlocked " + a.LastUpdatedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
-                    : a.IsIncremental ? a.CurrentSteps + " / " + a.TotalSteps : "Locked";
-                p.Text(state, row.Right - 260, row.Y + 10, 18, a.IsUnlocked ? Palette.Good : Palette.Text, 240, TextAlign.Right);
+                p.Text(_states[i], row.Right - 260, row.Y + 10, 18, a.IsUnlocked ? Palette.Good : Palette.Text, 240, TextAlign.Right);
                 if (a.IsIncremental && !a.IsUnlocked)
                 {
                     var bar = new Rect(row.Right - 260, row.Y + 38, 240, 8);
@@ -311,6 +313,8 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
         private int _board;
         private int _request;
         private LeaderboardScoreData? _page;
+        private string[] _rankTexts = [], _valueTexts = [];
+        private string _mineText = "";
         private bool _loading;
         private string? _error;
 
@@ -354,6 +358,11 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
             }
             _error = null;
             _page = data;
+            var def = _boards[_board];
+            _rankTexts = data.Scores.Select(r => r.Rank.ToString(CultureInfo.InvariantCulture)).ToArray();
+            _valueTexts = data.Scores.Select(r => def.FormatValue(r.Value)).ToArray();
+            _mineText = data.PlayerScore == null ? "You have no score on this board yet."
+                : "Your best: #" + data.PlayerScore.Rank + "  " + def.FormatValue(data.PlayerScore.Value) + "  of " + data.ApproximateCount + " rows";
             var missing = data.Scores.Select(s => s.UserId).Where(id => !_names.ContainsKey(id)).Distinct().ToList();
             if (data.PlayerScore != null && !_names.ContainsKey(data.PlayerScore.UserId)) missing.Add(data.PlayerScore.UserId);
             if (missing.Count > 0)
@@ -395,7 +404,6 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
             else if (_page == null) p.Text(_loading ? "Loading..." : "No leaderboards.", _panel.X + 40, y + 20, 20, Palette.Dim);
             else
             {
-                var def = _boards[_board];
                 string? own = _page.PlayerScore?.UserId;
                 for (int r = 0; r < _page.Scores.Count; r++)
                 {
@@ -404,13 +412,11 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
                     bool mine = s.UserId == own;
                     p.Box(row, mine ? Palette.Own : r % 2 == 0 ? Palette.Row : Palette.RowAlt);
                     var c = mine ? Palette.Accent : Palette.Text;
-                    p.Text(s.Rank.ToString(CultureInfo.InvariantCulture), row.X + 8, row.Y + 1, 15, c);
+                    p.Text(_rankTexts[r], row.X + 8, row.Y + 1, 15, c);
                     p.Text(NameOf(s.UserId), row.X + 108, row.Y + 1, 15, c);
-                    p.Text(def.FormatValue(s.Value), row.Right - 248, row.Y + 1, 15, c, 240, TextAlign.Right);
+                    p.Text(_valueTexts[r], row.Right - 248, row.Y + 1, 15, c, 240, TextAlign.Right);
                 }
-                string mineText = _page.PlayerScore == null ? "You have no score on this board yet."
-                    : "Your best: #" + _page.PlayerScore.Rank + "  " + def.FormatValue(_page.PlayerScore.Value) + "  of " + _page.ApproximateCount + " rows";
-                p.Text(mineText, _panel.X + 210, _panel.Bottom - 62, 18, Palette.Text, _panel.Width - 420, TextAlign.Center);
+                p.Text(_mineText, _panel.X + 210, _panel.Bottom - 62, 18, Palette.Text, _panel.Width - 420, TextAlign.Center);
                 p.Text("Local board: your own scores over time, and made-up rivals marked (local).", _panel.X + 210, _panel.Bottom - 34, 14, Palette.Dim, _panel.Width - 420, TextAlign.Center);
             }
             _prev.Draw(p, Pointer);
@@ -425,14 +431,22 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
         private readonly FullScreenAdShow _ad;
         private readonly Button _close = new("", new Rect(CanvasWidth - 236, 24, 212, 48));
         private float _left;
+        private int _shownSecond = -1;
+        private string _count = "";
         private bool _watched;
         private BundleRequest? _picture;
         private Texture2D? _texture;
+
+        private readonly string[] _closeIn, _countdown;
 
         public AdScreen(FullScreenAdShow ad)
         {
             _ad = ad;
             _left = MathF.Max(0f, ad.Seconds);
+            // Every label the countdown shows, made once: the screen draws without allocating.
+            int n = (int)MathF.Ceiling(_left);
+            _closeIn = Enumerable.Range(0, n + 1).Select(i => "Close in " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+            _countdown = Enumerable.Range(0, n + 1).Select(i => (ad.Rewarded ? "Reward in " : "") + i.ToString(CultureInfo.InvariantCulture)).ToArray();
         }
 
         public override void Opened(GameEngine engine)
@@ -458,7 +472,14 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
             }
             // A rewarded ad may be left early (no reward); an interstitial only once its time has run.
             _close.Enabled = _watched || _ad.Rewarded;
-            _close.Label = _watched ? "Close  X" : _ad.Rewarded ? "Skip (no reward)" : "Close in " + Math.Ceiling(_left).ToString(CultureInfo.InvariantCulture);
+            int second = _watched ? 0 : (int)MathF.Ceiling(_left);
+            if (second != _shownSecond)
+            {
+                // Labels change once a second, not every frame.
+                _shownSecond = second;
+                _close.Label = _watched ? "Close  X" : _ad.Rewarded ? "Skip (no reward)" : _closeIn[second];
+                _count = _watched ? (_ad.Rewarded ? "Reward earned" : "") : _countdown[second];
+            }
             if (_close.Update(i) || (i.Back && _close.Enabled))
             {
                 IsClosed = true;
@@ -475,8 +496,7 @@ public sealed class ServiceScreensOverlay : IServiceScreens, IEngineSystem
             p.Text(_ad.Headline, poster.X, poster.Bottom + 16, 34, Palette.Text, poster.Width);
             p.Text(_ad.Body, poster.X, poster.Bottom + 62, 20, Palette.Dim, poster.Width);
             p.Text("House ad  -  ZEB", 24, 36, 18, Palette.Dim);
-            string count = _watched ? (_ad.Rewarded ? "Reward earned" : "") : (_ad.Rewarded ? "Reward in " : "") + Math.Ceiling(_left).ToString(CultureInfo.InvariantCulture);
-            if (_ad.Rewarded || !_watched) p.Text(count, poster.X, 664, 24, Palette.Accent, poster.Width, TextAlign.Right);
+            if (_count.Length > 0) p.Text(_count, poster.X, 664, 24, Palette.Accent, poster.Width, TextAlign.Right);
             _close.Draw(p, Pointer, accent: _watched);
         }
     }

@@ -179,6 +179,32 @@ public class HttpTests : IDisposable
     }
 
     [Fact]
+    public void AnUntrustedCertificateIsRefused()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var req = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        using var cert = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        bool requestArrived = false;
+        var served = Task.Run(async () =>
+        {
+            using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            using var tls = new System.Net.Security.SslStream(client.GetStream());
+            try
+            {
+                await tls.AuthenticateAsServerAsync(cert, false, false);
+                requestArrived = await tls.ReadAsync(new byte[256], _stop.Token) > 0;
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException) { }
+        });
+        var r = Await(Http.Get("https://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/zebauth/save/"));
+        Assert.Equal("SSL CA certificate error", r.Error);
+        Assert.Equal(0, r.StatusCode);
+        Assert.True(Finished(served));
+        Assert.False(requestArrived); // no request went over the untrusted link
+    }
+
+    [Fact]
     public void ARoutineCanWaitForTheReply()
     {
         ServeOnce(_ => Reply(200, "OK", "hi"));

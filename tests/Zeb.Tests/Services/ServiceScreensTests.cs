@@ -127,3 +127,38 @@ public class ServiceScreensTests : IDisposable
         Assert.Equal(0, games.Replies.Calls("LoadUsers"));
     }
 }
+
+public class ServiceScreensAllocationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("leaderboard")]
+    [InlineData("achievements")]
+    [InlineData("ad")]
+    [InlineData("banner")]
+    public void AnOpenScreenAllocatesNothingPerFrame(string screen)
+    {
+        var screens = _host.Engine.Services.Get<IServiceScreens>();
+        var games = new FakeGamesService(_host.Engine.Services.Get<MainThreadQueue>(), GamesServiceTests.Catalog(rivals: 30));
+        games.Authenticate(_ => { });
+        _host.RunFrame();
+        switch (screen)
+        {
+            case "leaderboard": screens.ShowLeaderboards(games, games.Store.Catalog.Leaderboards, null); break;
+            case "achievements": screens.ShowAchievements(games.Store.ListAchievements()); break;
+            case "ad":
+                screens.ShowFullScreenAd(new FullScreenAdShow { Placement = "p", Rewarded = true, Seconds = 60f, Watched = () => { }, Closed = () => { } });
+                break;
+            default: screens.SetBanner(true, "house ad"); break;
+        }
+        _host.MoveMouse(new System.Numerics.Vector2(640, 400));
+        _host.RunFrames(120); // answers arrive, text atlases and buffers grow
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(60);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 60;
+        Assert.True(perFrame == 0, screen + " allocates " + perFrame + " bytes a frame");
+    }
+}
