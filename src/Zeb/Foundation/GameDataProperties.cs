@@ -4,7 +4,7 @@ namespace Zeb.Foundation;
 
 /// <summary>
 /// The game-data object's component: gathers the vehicle table under it and holds the player's
-/// progress on it, with the custom route of each level. Its document is the "GameData" part of the
+/// progress on it, with the custom route of each level. Its document is the "GameData" section of the
 /// player document.
 /// </summary>
 public sealed class GameDataProperties : Component

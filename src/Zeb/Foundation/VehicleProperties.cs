@@ -129,7 +129,7 @@ public sealed class VehicleProperties : Component
         if (l.MaxMission >= l.UnlockMission) l.UnlockLevel?.Unlock();
     }
 
-    /// <summary>The vehicle's entry in the "GameData" part of the player document.</summary>
+    /// <summary>The vehicle's entry in the "GameData" section of the player document.</summary>
     public IDictionary<string, object?> Data
     {
         get

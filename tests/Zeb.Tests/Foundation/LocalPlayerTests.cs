@@ -367,6 +367,12 @@ public class LocalPlayerTests : IDisposable
             p.Achievements.SetProgress("bus_missions", 3);
             p.Achievements.SetProgress("route", true);
             p.Achievements.SetProgress("distance", 12.5f);
+            // What the results of these drives would have fed; a read recomputes the same values from the vehicles.
+            p.Achievements.SetProgress("xp", 12345);
+            p.Achievements.SetProgress("oldtaxi_xp", 10);
+            p.Achievements.SetProgress("electric_xp", 180);
+            p.Achievements.SetProgress("articulated_xp", 130 + 300 + 250);
+            p.Achievements.SetProgress("biarticulated_xp", 420);
             p.Tick();
             foreach (int id in new[] { 13, 1, 42, 18, 7, 30, 53, 25 })
             {
@@ -400,17 +406,9 @@ public class LocalPlayerTests : IDisposable
             Assert.Equal("NIGHT \"LINE\" 7", q.LCDLong);
             Assert.Equal(0.35f, q.SSensitivity);
         }
-        // The read fills in achievement progress from the vehicles; everything else comes back as written.
-        Assert.Equal(Normalise(first), Normalise(second));
+        Assert.Equal(first, second);
         Assert.Contains("\"Profile\":{\"name\":\"Ann\"", first);
-    }
-
-    // Drops the progress keys that a read recomputes from the vehicle table.
-    private static string Normalise(string text)
-    {
-        var d = QVJson.TryParseObject(text)!;
-        var progress = (IDictionary<string, object?>)((IDictionary<string, object?>)d["Achievements"]!)["progress"]!;
-        foreach (var k in new[] { "xp", "oldtaxi_xp", "electric_xp", "articulated_xp", "biarticulated_xp" }) progress.Remove(k);
-        return QVJson.Serialize(d);
+        Assert.Contains("{\"id\":1,\"XP\":10,\"Paint\":", first);
+        Assert.Contains("\"Seat\":[0.5,0.14,0.5]}", first);
     }
 }
