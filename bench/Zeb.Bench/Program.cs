@@ -4,6 +4,7 @@ using Zeb.Bench;
 var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["core"] = CoreLoopBench.Run,
+    ["physics"] = PhysicsBench.Run,
     ["enginewav"] = EngineToneTool.Run,
 };
 

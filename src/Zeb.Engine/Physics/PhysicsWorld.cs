@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         var colliders = rb.Colliders.ToArray();
         foreach (var c in colliders) RemoveCollider(c);
         ForgetBodyEvents(rb);
+        rb.SaveVelocities();
         World.Remove(rb.J!);
         _bodies.Remove(rb);
         _forced.Remove(rb);

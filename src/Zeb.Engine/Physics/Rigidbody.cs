@@ -392,13 +392,16 @@ public sealed class Rigidbody : Component
         MassDirty = true;
     }
 
+    /// <summary>Keeps the velocities while the body is out of the world (read before the solver frees it).</summary>
+    internal void SaveVelocities()
+    {
+        if (J == null) return;
+        _pendingVelocity = J.Velocity.ToN();
+        _pendingAngularVelocity = J.AngularVelocity.ToN();
+    }
+
     internal void DestroyBody()
     {
-        if (J != null)
-        {
-            _pendingVelocity = J.Velocity.ToN();
-            _pendingAngularVelocity = J.AngularVelocity.ToN();
-        }
         J = null;
         World = null;
         Colliders.Clear();
