@@ -29,6 +29,17 @@ public abstract class Collider : Component
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;
     internal bool CountedAsTrigger;
+    private Action<GameObject>? _onLayerChanged;
+    internal GameObject? LayerSource;
+
+    /// <summary>Cached handler: contacts made under the old layer rules are dropped when the layer changes.</summary>
+    internal Action<GameObject> LayerChangedHandler => _onLayerChanged ??= _ =>
+    {
+        var body = Body?.J ?? OwnBody;
+        if (body == null) return;
+        body.ClearContactCache();
+        if (body.MotionType != Jitter2.Dynamics.MotionType.Static) body.SetActivationState(true);
+    };
 
     /// <summary>Triggers report overlaps instead of colliding.</summary>
     public bool IsTrigger

@@ -223,6 +223,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (c.World != null) return;
         c.World = this;
+        c.LayerSource = c.GameObject;
+        c.LayerSource.LayerChanged += c.LayerChangedHandler;
         c.CountedAsTrigger = c.IsTrigger;
         if (c.CountedAsTrigger) _triggerCount++;
         var rb = c is CharacterController ? null : FindBody(c);
@@ -238,6 +240,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
+        if (c.LayerSource != null) c.LayerSource.LayerChanged -= c.LayerChangedHandler;
+        c.LayerSource = null;
         if (c.CountedAsTrigger) _triggerCount--;
         ForgetColliderEvents(c);
         if (c.Body != null)

@@ -96,6 +96,7 @@ public sealed class Rigidbody : Component
         set
         {
             if (!JitterMath.IsFinite(value)) throw new ArgumentException("Centre of mass must be finite.", nameof(value));
+            if (_customCenterOfMass && value == _centerOfMass) return; // set every step by the vehicle model
             _customCenterOfMass = true;
             MoveCenterOfMass(value);
             MarkMassDirty();

@@ -199,3 +199,67 @@ public class RigidbodyTests : PhysicsTestBase
         Assert.Equal(Run(), Run());
     }
 }
+
+public class BodyLifecycleTests : PhysicsTestBase
+{
+    [Fact]
+    public void DisabledBodyLeavesItsCollidersStaticAndComesBackWithItsVelocity()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var rb = Box(Vector3.Zero, name: "Car");
+        rb.Velocity = new Vector3(2, 0, 0);
+        Step(10);
+        rb.Enabled = false;
+        var parked = rb.Transform.Position;
+        Step(10);
+        Assert.Equal(parked, rb.Transform.Position);
+        Assert.True(Physics.Raycast(parked + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f), "the collider stays as a static one");
+        Assert.Null(hit.Rigidbody);
+
+        rb.Enabled = true;
+        Step(10);
+        Assert.Equal(2f, rb.Velocity.X, 3);
+        Assert.True(rb.Transform.Position.X > parked.X + 0.3f);
+        Assert.True(Physics.Raycast(rb.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+
+        var logged = new List<string>();
+        void Listen(LogLevel level, string text) { if (level >= LogLevel.Warning) logged.Add(text); }
+        Log.Message += Listen;
+        try
+        {
+            GameObject.Destroy(rb.GameObject);
+            Step();
+        }
+        finally { Log.Message -= Listen; }
+        Assert.Empty(logged);
+        Assert.False(Physics.Raycast(new Vector3(rb.Transform.Position.X, 5, 0), -Vector3.UnitY, 10f));
+    }
+
+    [Fact]
+    public void ChangingALayerAppliesToContactsAtOnce()
+    {
+        Ground();
+        var rb = Box(new Vector3(0, 0.5f, 0));
+        Physics.IgnoreLayerCollision(0, 14);
+        Step(100);
+        rb.GameObject.Layer = 14; // a walker turning into a ragdoll on layer 14
+        rb.WakeUp();
+        Step(50);
+        Assert.True(rb.Transform.Position.Y < -1f, "still resting at " + rb.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void SettingTheSameCentreOfMassEveryStepCostsNoRecompute()
+    {
+        var rb = Box(Vector3.Zero);
+        rb.UseGravity = false;
+        Step();
+        rb.CenterOfMass = new Vector3(0, -0.2f, 0);
+        rb.InertiaTensor *= 1.5f;
+        var inertia = rb.InertiaTensor;
+        for (int i = 0; i < 5; i++) { rb.CenterOfMass = new Vector3(0, -0.2f, 0); Step(); }
+        Assert.Equal(inertia, rb.InertiaTensor);
+        Assert.Equal(new Vector3(0, -0.2f, 0), rb.CenterOfMass);
+    }
+}
