@@ -153,6 +153,28 @@ public class BundleManagerTests
     }
 
     [Fact]
+    public void PerFrameTicksAllocateNothingInSteadyState()
+    {
+        var m = Manager();
+        var held = Get(m, "b:held");
+        var waiting = Get(m, "b:waiting");
+        _loader.Requests[0].Finish();
+        m.Tick();
+        var player = new LocalPlayer();
+        m.Tick();
+        player.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            m.Tick();
+            player.Tick();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(waiting.asset);
+        Assert.NotNull(held.asset);
+    }
+
+    [Fact]
     public void TheNamedModelBringsItsSubAssets()
     {
         var m = Manager();
