@@ -29,7 +29,7 @@ foreach (var source in sources)
         Console.Error.WriteLine("zeb content: two generators make the bundle '" + source.Name + "'");
         return 1;
     }
-    var bundle = new BundleWriter();
+    var bundle = new BundleWriter(Path.GetDirectoryName(outDir));
     source.Build(bundle);
     byte[] zip = bundle.ToZip();
     string path = Path.Combine(outDir, source.Name + ".zip");

@@ -24,6 +24,11 @@ public sealed class BundleWriter
     private static readonly DateTimeOffset FixedTime = new(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
     private readonly SortedDictionary<string, byte[]> _entries = new(StringComparer.Ordinal);
 
+    public BundleWriter(string? contentDirectory = null) => ContentDirectory = contentDirectory;
+
+    /// <summary>The content folder being built, for generators that follow the data tables; null when there is none.</summary>
+    public string? ContentDirectory { get; }
+
     public IReadOnlyCollection<string> EntryNames => _entries.Keys;
 
     public void AddBytes(string entryName, byte[] data)
@@ -38,6 +43,8 @@ public sealed class BundleWriter
 
     /// <summary>Adds a mesh as "<paramref name="name"/>.zmesh".</summary>
     public void AddMesh(string name, MeshData mesh) => AddBytes(name + MeshFile.Extension, MeshFile.Write(mesh));
+
+    public void AddMesh(string name, Mesh mesh) => AddMesh(name, MeshData.FromMesh(mesh));
 
     public byte[] ToZip()
     {

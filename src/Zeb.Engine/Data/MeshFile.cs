@@ -18,6 +18,21 @@ public sealed class MeshData
     public List<int[]> SubMeshes { get; } = new();
 
     public int VertexCount => Positions.Length;
+
+    /// <summary>The geometry of a built mesh, for storing it in a bundle.</summary>
+    public static MeshData FromMesh(Rendering.Mesh mesh)
+    {
+        var d = new MeshData
+        {
+            Name = mesh.Name,
+            Positions = mesh.Positions.ToArray(),
+            Normals = mesh.Normals?.ToArray(),
+            Uvs = mesh.Uvs?.ToArray(),
+            Colors = mesh.Colors?.Select(c => (uint)(c.R8 | c.G8 << 8 | c.B8 << 16 | c.A8 << 24)).ToArray(),
+        };
+        for (int i = 0; i < mesh.SubMeshCount; i++) d.SubMeshes.Add(mesh.GetTriangles(i).ToArray());
+        return d;
+    }
 }
 
 /// <summary>

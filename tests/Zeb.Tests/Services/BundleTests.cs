@@ -188,3 +188,62 @@ public class ShippedBundleTests : IDisposable
         Assert.Throws<ArgumentException>(() => bad.AddBytes("a.png", [2]));
     }
 }
+
+public class VehicleBundleTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(compose: false);
+
+    public void Dispose() => _host.Dispose();
+
+    private BundleRequest[] LoadAll(IEnumerable<(string bundle, string asset, bool mesh)> ids)
+    {
+        var bundles = _host.Engine.Services.Get<BundleArchives>();
+        var requests = ids.Select(i => i.mesh ? bundles.Load<MeshData>(i.bundle, i.asset) : bundles.Load<Image>(i.bundle, i.asset)).ToArray();
+        var until = DateTime.UtcNow.AddSeconds(15);
+        while (!requests.All(r => r.IsDone) && DateTime.UtcNow < until) { _host.RunFrame(); Thread.Sleep(1); }
+        return requests;
+    }
+
+    [Fact]
+    public void EveryBodyAndPaintTheVehicleTableNamesIsInTheShippedBundles()
+    {
+        var table = System.Text.Json.Nodes.JsonNode.Parse(_host.Engine.Services.Get<ContentResources>().ReadText("data/vehicles.json")!)!;
+        var ids = new HashSet<string>();
+        foreach (var v in table["Vehicles"]!.AsArray())
+        {
+            foreach (var m in v!["MeshAssets"]!.AsArray()) ids.Add(m!["BodyAsset"]!.GetValue<string>());
+            foreach (var p in v["Paints"]!.AsArray()) ids.Add(p!["Asset"]!.GetValue<string>());
+        }
+        var split = ids.Select(id => id.Split(':')).Select(p => (p[0], p[1], p[0] == "bodies")).ToList();
+        Assert.Contains(split, s => s.Item3);
+        var loaded = LoadAll(split);
+        Assert.All(loaded, r => Assert.True(r.Asset != null, r.Bundle + ":" + r.AssetName + " " + r.Error));
+    }
+
+    [Theory]
+    [InlineData("standard", 2.55f, 2.9f, 12f)]
+    [InlineData("taxi", 1.8f, 1.5f, 4.7f)]
+    public void ABodyMeshFillsItsBodyBoxAndFacesOutwards(string model, float w, float h, float l)
+    {
+        var mesh = LoadAll([("bodies", model, true)])[0].As<MeshData>()!;
+        var min = mesh.Positions.Aggregate(Vector3.Min);
+        var max = mesh.Positions.Aggregate(Vector3.Max);
+        Assert.Equal(new Vector3(w, h, l), max - min, new Vec3Near(0.01f));
+        Assert.Equal(Vector3.Zero, (max + min) / 2, new Vec3Near(0.3f)); // centred on its body box
+        // Every triangle faces away from the body's centre (its winding agrees with its normal).
+        var tris = mesh.SubMeshes[0];
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            Vector3 a = mesh.Positions[tris[i]], b = mesh.Positions[tris[i + 1]], c = mesh.Positions[tris[i + 2]];
+            var n = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(n, mesh.Normals![tris[i]]) > 0f, "triangle " + i / 3 + " is wound against its normal");
+        }
+        Assert.All(mesh.Uvs!, uv => Assert.InRange(uv.Y, 0f, 1f));
+    }
+
+    private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+}
