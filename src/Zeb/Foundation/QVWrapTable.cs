@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zeb.Engine.Core;
+using Zeb.Engine.UI;
 
 namespace Zeb.Foundation;
 
@@ -20,6 +21,8 @@ public partial class QVWrapTable : Component
     public OnInitializeItem? onInitializeItem;
 
     protected Transform? mTrans;
+    protected UiPanel? mPanel;
+    protected UiScrollView? mScroll;
     protected bool mHorizontal;
     protected bool mFirstTime = true;
     protected readonly List<Transform> mChildren = new();
@@ -33,6 +36,89 @@ public partial class QVWrapTable : Component
 
     /// <summary>Row number of a row object at local height <paramref name="y"/>.</summary>
     public int RowNumber(float y) => (int)Math.Abs(Math.Round((y - _tableTop) / itemSize, MidpointRounding.ToEven));
+
+    private Action<UiPanel>? _onMove;
+
+    protected override void OnStart() => SetUp();
+
+    /// <summary>Finds the panel and scroll view, lays the rows out under the panel's top edge and fills them.</summary>
+    protected virtual void SetUp()
+    {
+        mPanel = Transform.Parent != null ? UiPanel.Find(Transform.Parent) : null;
+        mScroll = mPanel?.GetComponent<UiScrollView>();
+        mHorizontal = mScroll != null && mScroll.Movement == UiMovement.Horizontal;
+        float top = mPanel != null ? mPanel.ViewSize.Y * 0.5f - mPanel.ClipSoftness.Y : 0f;
+        CollectAndLayOut(top);
+        Wrap();
+        if (mPanel != null && mScroll != null && mScroll.Movement != UiMovement.Unrestricted)
+        {
+            _onMove ??= OnMove;
+            mPanel.ClipMoved -= _onMove;
+            mPanel.ClipMoved += _onMove;
+        }
+        mFirstTime = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (mPanel != null && _onMove != null) mPanel.ClipMoved -= _onMove;
+    }
+
+    public virtual void OnMove(UiPanel panel) => Wrap();
+
+    /// <summary>Wraps against the panel's current view.</summary>
+    public void Wrap()
+    {
+        if (mPanel == null) { WrapRows(0f, 0f, 0f); return; }
+        Span<Vector3> c = stackalloc Vector3[4];
+        mPanel.GetWorldCorners(c);
+        float bottom = float.MaxValue, top = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            float y = Transform.InverseTransformPoint(c[i]).Y;
+            bottom = MathF.Min(bottom, y);
+            top = MathF.Max(top, y);
+        }
+        var ui = UiSystem.Of(Engine);
+        WrapRows(bottom, top, mPanel.ClipOffset.Y, ui.IsPressed);
+        if (mScroll != null) mScroll.RestrictWithinPanel = RestrictWithinPanel;
+    }
+
+    /// <summary>Back to the top: the panel unscrolled, the rows laid out again and wrapped.</summary>
+    public void Reset()
+    {
+        if (mPanel != null)
+        {
+            var p = mPanel.Transform.LocalPosition;
+            mPanel.Transform.LocalPosition = new Vector3(p.X, 0f, p.Z);
+            mPanel.ClipOffset = new Vector2(mPanel.ClipOffset.X, 0f);
+        }
+        LayOut();
+        Wrap();
+    }
+
+    /// <summary>Scrolls so that row <paramref name="myidx"/> is at the top edge.</summary>
+    public void ScrollToIndex(int myidx)
+    {
+        float view = mPanel?.ViewSize.Y ?? 0f;
+        int fits = (int)Math.Round(view / itemSize, MidpointRounding.ToEven);
+        if (myidx < fits || mPanel == null)
+        {
+            Reset();
+            return;
+        }
+        float offset = myidx * itemSize;
+        var p = mPanel.Transform.LocalPosition;
+        mPanel.Transform.LocalPosition = new Vector3(p.X, offset, p.Z);
+        mPanel.ClipOffset = new Vector2(mPanel.ClipOffset.X, -offset);
+        for (int i = 0; i < mChildren.Count; i++)
+        {
+            var t = mChildren[i];
+            t.LocalPosition = new Vector3(0f, _tableTop - (myidx + i) * itemSize, 0f);
+            UpdateItem(t, i);
+        }
+        Wrap();
+    }
 
     /// <summary>Takes the children as rows and lays them out from <paramref name="tableTop"/> downward.</summary>
     internal void CollectAndLayOut(float tableTop)
