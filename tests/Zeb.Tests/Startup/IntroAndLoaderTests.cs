@@ -87,6 +87,9 @@ public class IntroTests : IDisposable
         Assert.InRange(titleAt, 3.1, 3.25);  // logo: 1.33 s in, 0.5 s held, 1.33 s out
         Assert.InRange(end, 12.4, 13.0);     // title: slow start, 2 s held, out
         Assert.Contains(_log, l => l.StartsWith("Authenticated: True, ID: "));
+
+        _host.RunUntil(() => Scene == "Menu", 120, "the menu");
+        Assert.NotNull(GameObject.Find(IntroManager.GameDataName)); // the game data outlives the intro
     }
 
     [Fact]

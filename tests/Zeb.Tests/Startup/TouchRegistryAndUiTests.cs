@@ -78,6 +78,20 @@ public class TouchRegistryTests : UiFixture
     }
 
     [Fact]
+    public void A_query_allocates_nothing()
+    {
+        for (int i = 0; i < 20; i++) _registry.AddWidget(Widget("W" + i, x: i * 10f), i % 2 == 0);
+        Host.RunFrame();
+        var ray = UiRay.Through(new Vector3(50f, 0f, 0f));
+        _registry.Raycast(ray, _hits);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int n = 0;
+        for (int i = 0; i < 100; i++) n += _registry.Raycast(ray, _hits);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(n > 0);
+    }
+
+    [Fact]
     public void A_query_stops_at_the_buffer_length()
     {
         for (int i = 0; i < 5; i++) _registry.AddWidget(Widget("W" + i), false);
