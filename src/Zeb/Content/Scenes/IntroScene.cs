@@ -23,6 +23,14 @@ public sealed class IntroScene : SceneBuilder
         cam.Transform.Position = new Vector3(0f, 0f, -6f);
         var camera = cam.AddComponent<Camera>();
         camera.ClearColor = Color.Black;
+        camera.ClearFlags = CameraClear.Sky;
+
+        // A near-black backdrop that brightens faintly toward the horizon, behind logo and title.
+        var sky = new Material(Shader.Sky, "Intro sky");
+        sky.SetColor("_HorizonColor", new Color(0.075f, 0.08f, 0.1f));
+        sky.SetColor("_ZenithColor", new Color(0.01f, 0.01f, 0.015f));
+        sky.SetColor("_GroundColor", new Color(0.01f, 0.01f, 0.012f));
+        RenderWorld.Of(context.Engine).Environment.Sky = sky;
 
         var lightGo = new GameObject("Light");
         lightGo.Transform.Rotation = Mathx.LookRotation(new Vector3(0.35f, -0.45f, 1f), Vector3.UnitY);
