@@ -5,6 +5,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
 {
     ["core"] = CoreLoopBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["ui"] = UiBench.Run,
     ["enginewav"] = EngineToneTool.Run,
 };
 

@@ -19,7 +19,6 @@ public sealed class UiSystem : IEngineSystem
     private readonly GameEngine _engine;
     private readonly List<UiRoot> _roots = new();
     private readonly List<UiWidget> _widgets = new(256);
-    private readonly List<UiWidget> _sorted = new(256);
     private readonly List<UiCollider> _colliders = new(64);
     private readonly List<ClipState> _clips = new(8);
     private readonly UiHit[] _hits = new UiHit[HitBufferSize];
@@ -126,9 +125,42 @@ public sealed class UiSystem : IEngineSystem
             Walk(r.Transform, 1f, 0, -1);
         }
         _layoutRoot = null;
-        _sorted.Clear();
-        _sorted.AddRange(_widgets);
-        _sorted.Sort(_comparer);
+        SortByDrawOrder();
+    }
+
+    private UiWidget[] _order = new UiWidget[256], _scratch = new UiWidget[256];
+    private int _orderCount;
+
+    /// <summary>
+    /// A stable merge sort into a reused buffer: the framework's sort wraps the comparer in a new
+    /// delegate on every call, and this runs twice a frame.
+    /// </summary>
+    private void SortByDrawOrder()
+    {
+        int n = _widgets.Count;
+        if (_order.Length < n)
+        {
+            _order = new UiWidget[Math.Max(n, _order.Length * 2)];
+            _scratch = new UiWidget[_order.Length];
+        }
+        Array.Clear(_order, n, Math.Max(0, _orderCount - n));
+        _widgets.CopyTo(_order);
+        _orderCount = n;
+        var src = _order;
+        var dst = _scratch;
+        for (int width = 1; width < n; width *= 2)
+        {
+            for (int lo = 0; lo < n; lo += 2 * width)
+            {
+                int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                int a = lo, b = mid, k = lo;
+                while (a < mid && b < hi) dst[k++] = _comparer.Compare(src[b], src[a]) < 0 ? src[b++] : src[a++];
+                while (a < mid) dst[k++] = src[a++];
+                while (b < hi) dst[k++] = src[b++];
+            }
+            (src, dst) = (dst, src);
+        }
+        if (!ReferenceEquals(src, _order)) Array.Copy(src, _order, n);
     }
 
     private void Walk(Transform t, float alpha, int panelDepth, int clip)
@@ -389,9 +421,9 @@ public sealed class UiSystem : IEngineSystem
         Layout();
         var list = renderer.Overlay;
         int before = list.Count;
-        for (int i = 0; i < _sorted.Count; i++)
+        for (int i = 0; i < _orderCount; i++)
         {
-            var w = _sorted[i];
+            var w = _order[i];
             if (w.ClippedOut || w.FinalAlpha <= 0.001f || !w.IsActiveAndEnabled) continue;
             var root = RootOf(w);
             if (root == null) continue;

@@ -122,6 +122,7 @@ public sealed class UITestScene : SceneBuilder
         echo.Pivot = new Vector2(0f, 0.5f);
         echo.Color = Muted;
         name.OnSubmit.Add(() => echo.Text = "Hello, " + UiLabel.Escape(name.Value) + "!");
+        state.NameInput = name;
 
         // Label overflow modes and markup, and a texture showing a live render target.
         Heading(t, "Text and pictures", new Vector3(left, -215f, 0f));
@@ -261,9 +262,8 @@ public sealed class UITestScene : SceneBuilder
         }
         wrap.OnInitializeItem = (go, _, real) =>
         {
-            var labels = go.GetComponentsInChildren<UiLabel>(true);
-            labels[0].Text = "Route " + (real + 1) + (real % 7 == 0 ? "  [f9a829]express[-]" : "");
-            labels[1].Text = "row " + real;
+            go.Transform.GetChild(0).GameObject.GetComponent<UiLabel>()!.Text = "Route " + (real + 1) + (real % 7 == 0 ? "  [f9a829]express[-]" : "");
+            go.Transform.GetChild(1).GameObject.GetComponent<UiLabel>()!.Text = "row " + real;
             go.GetComponent<UiSprite>()!.Color = real % 2 == 0 ? Field : new Color(0.17f, 0.21f, 0.28f);
         };
         state.List = wrap;
@@ -414,6 +414,7 @@ public sealed class UITestState : Component
 
     public UiLabel? Clicks;
     public UiSlider? Slider;
+    public UiInput? NameInput;
     public UiSprite? Bar, Dial;
     public UiCenterOnChild? Carousel;
     public UiWrapContent? List;
@@ -433,6 +434,12 @@ public sealed class UITestState : Component
         ui.OnBack.Add(() => Log.Info("Back pressed on the UI sheet"));
         // The carousel starts on its third card, the bars at a fixed amount for a still screenshot.
         if (Carousel != null) Carousel.CenterOn(Carousel.Transform.GetChild(2));
+        // --focus TEXT: the name field starts focused with that text (to look at the caret).
+        if (Engine.Options.Get("focus") is { } text && NameInput != null)
+        {
+            NameInput.IsSelected = true;
+            NameInput.Value = text;
+        }
         ShowNext();
     }
 
