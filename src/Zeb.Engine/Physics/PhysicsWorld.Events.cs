@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
     }
 
-    private readonly List<PendingContact> _pendingContacts = new();
+    private List<PendingContact> _pendingContacts = new(), _sendingContacts = new();
     private Action<Arbiter> _beginCollide = null!;
     private readonly Collision _collisionA = new(), _collisionB = new();
     private List<TriggerPair> _pairs = new(), _previousPairs = new();
@@ -102,9 +102,12 @@ public sealed partial class PhysicsWorld
     private void SendContactEvents()
     {
         if (_pendingContacts.Count == 0) return;
-        for (int i = 0; i < _pendingContacts.Count; i++)
+        // Handlers may add or remove bodies (which edits the pending list): send from a list of our own.
+        (_sendingContacts, _pendingContacts) = (_pendingContacts, _sendingContacts);
+        for (int i = 0; i < _sendingContacts.Count; i++)
         {
-            var p = _pendingContacts[i];
+            var p = _sendingContacts[i];
+            if (!p.Body1.IsValid || !p.Body2.IsValid) continue;
             if (!World.GetArbiter(p.Key1, p.Key2, out var arbiter)) continue;
             ref var data = ref arbiter.Handle.Data;
             var shape1 = FindShape(arbiter.Body1, p.Key1) ?? FindShape(arbiter.Body1, p.Key2);
@@ -144,7 +147,7 @@ public sealed partial class PhysicsWorld
             Dispatch(c1, _collisionA);
             Dispatch(c2, _collisionB);
         }
-        _pendingContacts.Clear();
+        _sendingContacts.Clear();
     }
 
     private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1)

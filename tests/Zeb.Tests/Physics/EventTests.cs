@@ -103,4 +103,31 @@ public class EventTests : PhysicsTestBase
         Assert.InRange(crate.LastImpulse.Y, 7f, 20f);
         Assert.Equal(-crate.LastImpulse, ground.LastImpulse);
     }
+
+    private sealed class Wrecker : Component
+    {
+        public readonly List<string> Hit = new();
+        protected override void OnCollision(Collision collision)
+        {
+            Hit.Add(collision.OtherCollider!.Name);
+            // Take both bodies out of the world from inside the event.
+            if (collision.Rigidbody != null) collision.Rigidbody.Enabled = false;
+            GetComponent<Rigidbody>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void HandlersMayRemoveBodiesWhileContactsAreBeingSent()
+    {
+        Ground();
+        var wreckers = new List<Wrecker>();
+        for (int i = 0; i < 4; i++)
+        {
+            // All land in the same step; each one's handler takes it out of the world.
+            var a = Box(new Vector3(i * 3, 0.6f, 0), name: "A" + i);
+            wreckers.Add(a.GameObject.AddComponent<Wrecker>());
+        }
+        Step(60);
+        Assert.All(wreckers, w => Assert.Equal(new[] { "Ground" }, w.Hit));
+    }
 }
