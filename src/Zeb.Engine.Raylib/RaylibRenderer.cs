@@ -36,6 +36,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
     private readonly RaylibTextures _textures = new();
     private readonly RaylibMeshes _meshes = new();
+    private readonly RaylibParticles _particles = new();
     private readonly RenderView _view = new();
     private readonly TextLayout _layout = new();
     private readonly Dictionary<RenderTexture, RlTarget> _targets = new(ReferenceEqualityComparer.Instance);
@@ -168,6 +169,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
         if (cam.ClearFlags == CameraClear.Sky && world.Environment.Sky is { } sky) DrawSky(world, sky, cam);
         DrawBatches(world, cam);
+        _particles.Draw(cam);
+        _calls += _particles.DrawCalls;
 
         Rlgl.DrawRenderBatchActive();
         GlNative.FrontFace(GlNative.GL_CCW);
@@ -492,5 +495,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _targets.Clear();
         _textures.Dispose();
         _meshes.Dispose();
+        _particles.Dispose();
     }
 }

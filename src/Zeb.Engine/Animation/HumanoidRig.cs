@@ -32,29 +32,43 @@ public sealed record HumanoidProportions
 
 /// <summary>
 /// A built humanoid: its bones and the visible parts in two material slots, skin (head, hands) and
-/// clothes (torso, arms, legs).
+/// clothes (torso, arms, legs). Parts of one slot share a material, so walkers dressed alike draw
+/// instanced.
 /// </summary>
 public sealed class HumanoidRig : Component
 {
     public const int SkinSlot = 0, ClothesSlot = 1;
+    private static readonly Dictionary<Vector3, Mesh> PartMeshes = new();
+    private readonly Material?[] _materials = new Material?[2];
 
     public Transform[] Bones { get; internal set; } = [];
-    public List<ColorBox> SkinParts { get; } = new();
-    public List<ColorBox> ClothesParts { get; } = new();
+    public List<Renderer> SkinParts { get; } = new();
+    public List<Renderer> ClothesParts { get; } = new();
     public HumanoidProportions Proportions { get; internal set; } = new();
 
     public Transform Bone(int index) => Bones[index];
 
-    public Color SkinColor
+    /// <summary>The material of a slot (0 skin, 1 clothes).</summary>
+    public Material? GetMaterial(int slot) => (uint)slot < 2u ? _materials[slot] : null;
+
+    /// <summary>Dresses every part of a slot in <paramref name="material"/>.</summary>
+    public void SetMaterial(int slot, Material material)
     {
-        get => SkinParts.Count > 0 ? SkinParts[0].Color : Color.White;
-        set { foreach (var p in SkinParts) p.Color = value; }
+        if ((uint)slot >= 2u) throw new ArgumentOutOfRangeException(nameof(slot));
+        _materials[slot] = material;
+        foreach (var r in slot == SkinSlot ? SkinParts : ClothesParts) r.SharedMaterial = material;
     }
 
-    public Color ClothesColor
+    /// <summary>A plain lit material of one colour for a slot.</summary>
+    public void SetColor(int slot, Color color) => SetMaterial(slot, new Material(Shader.Lit, slot == SkinSlot ? "Skin" : "Clothes") { Color = color });
+
+    private static Mesh PartMesh(Vector3 size)
     {
-        get => ClothesParts.Count > 0 ? ClothesParts[0].Color : Color.White;
-        set { foreach (var p in ClothesParts) p.Color = value; }
+        lock (PartMeshes)
+        {
+            if (!PartMeshes.TryGetValue(size, out var m)) PartMeshes[size] = m = MeshBuilder.CreateBox(size);
+            return m;
+        }
     }
 
     /// <summary>
@@ -90,17 +104,14 @@ public sealed class HumanoidRig : Component
         var rig = root.AddComponent<HumanoidRig>();
         rig.Bones = bones;
         rig.Proportions = p;
-        var skinColor = skin ?? new Color(0.86f, 0.68f, 0.55f);
-        var clothesColor = clothes ?? new Color(0.25f, 0.35f, 0.6f);
         void Part(int bone, Vector3 centre, Vector3 size, bool isSkin)
         {
             var go = new GameObject(HumanBones.Names[bone] + "_Part");
             go.Transform.SetParent(bones[bone], false);
             go.Transform.LocalPosition = centre;
-            var box = go.AddComponent<ColorBox>();
-            box.Size = size;
-            box.Color = isSkin ? skinColor : clothesColor;
-            (isSkin ? rig.SkinParts : rig.ClothesParts).Add(box);
+            var r = go.AddComponent<Renderer>();
+            r.Mesh = PartMesh(size);
+            (isSkin ? rig.SkinParts : rig.ClothesParts).Add(r);
         }
         Part(HumanBones.Hips, new Vector3(0f, 0f, 0f), new Vector3(p.HipWidth + 0.12f, 0.16f, 0.2f), false);
         Part(HumanBones.Spine, new Vector3(0f, p.SpineLength / 2f, 0f), new Vector3(p.ShoulderWidth - 0.06f, p.SpineLength, 0.22f), false);
@@ -120,6 +131,8 @@ public sealed class HumanoidRig : Component
             Part(leg, new Vector3(0f, -p.Shin + 0.03f, 0.05f), new Vector3(0.1f, 0.06f, 0.24f), false);
         }
 
+        rig.SetColor(SkinSlot, skin ?? new Color(0.86f, 0.68f, 0.55f));
+        rig.SetColor(ClothesSlot, clothes ?? new Color(0.25f, 0.35f, 0.6f));
         if (controller != null)
         {
             var anim = root.AddComponent<Animator>();

@@ -43,10 +43,11 @@ public class HumanoidTests
         using var _h = host;
         Assert.Equal(HumanBones.Names, rig.Bones.Select(b => b.GameObject.Name));
         Assert.All(rig.Bones, b => Assert.Equal(HumanBones.SkeletonTag, b.GameObject.Tag));
-        rig.SkinColor = new Engine.Rendering.Color(1, 0, 0);
-        rig.ClothesColor = new Engine.Rendering.Color(0, 1, 0);
-        Assert.All(rig.SkinParts, p => Assert.Equal(1f, p.Color.R));
-        Assert.All(rig.ClothesParts, p => Assert.Equal(1f, p.Color.G));
+        var red = new Engine.Rendering.Material(Engine.Rendering.Shader.Lit, "red");
+        rig.SetMaterial(HumanoidRig.SkinSlot, red);
+        Assert.All(rig.SkinParts, p => Assert.Same(red, p.SharedMaterial));
+        Assert.All(rig.ClothesParts, p => Assert.NotSame(red, p.SharedMaterial));
+        Assert.Equal(3, rig.SkinParts.Count); // head and hands
         // Standing on its feet: the soles at the ground.
         host.RunFrame();
         float sole = rig.Bone(HumanBones.LoLegL).TransformPoint(new Vector3(0, -rig.Proportions.Shin, 0)).Y;
