@@ -6,6 +6,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["core"] = CoreLoopBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["ui"] = UiBench.Run,
+    ["vehicle"] = VehicleBench.Run,
     ["enginewav"] = EngineToneTool.Run,
 };
 

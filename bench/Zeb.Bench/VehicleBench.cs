@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zeb.Content.Scenes;
+using Zeb.Content.Vehicles;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Input;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+
+namespace Zeb.Bench;
+
+/// <summary>
+/// Cost of a physics step per vehicle (test car, bus, articulated bus), and 50 buses stepped together:
+/// time per step and bytes allocated per step. Every vehicle drives (throttle and a steady turn).
+/// </summary>
+public static class VehicleBench
+{
+    public static void Run(string[] args)
+    {
+        Console.WriteLine("per vehicle, 20 of a kind driving:");
+        foreach (var kind in new[] { "car", "bus", "articulated" })
+        {
+            var (ms, _) = Measure(kind, 20, 500);
+            Console.WriteLine($"  {kind,-12} {ms * 1000f / 20f,7:F1} us per vehicle per step");
+        }
+        var (total, bytes) = Measure("bus", 50, 1000);
+        Console.WriteLine($"50 buses: {total:F3} ms per step, {bytes:F1} bytes allocated per step");
+    }
+
+    /// <summary>Runs <paramref name="count"/> vehicles; returns ms per physics step and bytes per step.</summary>
+    private static (double ms, double bytes) Measure(string kind, int count, int steps)
+    {
+        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false); // one step per frame
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
+        ground.GetComponent<BoxCollider>()!.Material = VehicleParts.Asphalt;
+        for (int i = 0; i < count; i++)
+            VehicleTestScene.Spawn(kind, new Vector3((i % 10) * 60f - 270f, 0f, (i / 10) * 60f - 150f), 0f);
+
+        // start the engines, then drive: throttle and a steady left turn
+        host.RunSeconds(0.5f);
+        host.PressKey(Key.E);
+        host.RunSeconds(1.5f);
+        host.ReleaseKey(Key.E);
+        host.PressKey(Key.W);
+        host.PressKey(Key.A);
+        host.RunFrames(300); // warm up: JIT, pools, gear changes
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.RunFrames(steps);
+        sw.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        float speed = 0f;
+        foreach (var v in host.Engine.Scenes.FindObjectsOfType<Zeb.VehiclePhysics.CarDynamics>()) speed += v.velo;
+        Console.WriteLine($"    ({count} x {kind}: mean speed {speed / count * 3.6f:F1} km/h while measured)");
+        return (sw.Elapsed.TotalMilliseconds / steps, allocated / (double)steps);
+    }
+}
