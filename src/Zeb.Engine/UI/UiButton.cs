@@ -102,16 +102,22 @@ public class UiButton : Component, IUiEventHandler
         _defaultCaptured = true;
     }
 
-    protected override void OnCreate()
+    private bool _started;
+
+    protected override void OnCreate() => UiCollider.Ensure(GameObject);
+
+    // The normal tint is taken at the start, so a colour set right after adding the button counts.
+    protected override void OnStart()
     {
         Capture();
-        UiCollider.Ensure(GameObject);
+        _started = true;
+        UpdateColor(true);
     }
 
     protected override void OnEnable()
     {
         if (_state != UiButtonState.Disabled) _state = UiButtonState.Normal;
-        UpdateColor(true);
+        if (_started) UpdateColor(true);
     }
 
     protected override void OnDisable()

@@ -333,3 +333,28 @@ public sealed class UiCenterOnChild : Component
         OnCenter?.Invoke(target.GameObject);
     }
 }
+
+/// <summary>
+/// Passes drags and the wheel on its object to a scroll view that is not above it (a fixed drag area
+/// beside the panel, which would otherwise move with the content).
+/// </summary>
+public sealed class UiDragScrollView : Component, IUiDragHandler
+{
+    private UiScrollView? _scroll;
+
+    /// <summary>The scroll view to move; the nearest one above when not set.</summary>
+    public UiScrollView? ScrollView
+    {
+        get => _scroll ??= Transform.Parent?.GameObject.GetComponentInParent<UiScrollView>();
+        set => _scroll = value;
+    }
+
+    private IUiDragHandler? Target => ScrollView is { IsActiveAndEnabled: true } sv ? sv : null;
+
+    bool IUiDragHandler.WantsDrag => Target != null;
+    void IUiDragHandler.OnUiDragPress(bool pressed) => Target?.OnUiDragPress(pressed);
+    void IUiDragHandler.OnUiDragStart() => Target?.OnUiDragStart();
+    void IUiDragHandler.OnUiDrag(Vector2 delta) => Target?.OnUiDrag(delta);
+    void IUiDragHandler.OnUiDragEnd() => Target?.OnUiDragEnd();
+    void IUiDragHandler.OnUiScroll(float delta) => Target?.OnUiScroll(delta);
+}

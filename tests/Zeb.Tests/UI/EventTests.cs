@@ -65,6 +65,26 @@ public class EventTests : UiFixture
     }
 
     [Fact]
+    public void HoverTintsAndKeysClickTheirControl()
+    {
+        var (b, log) = Button(Root.Transform, "b", Vector3.Zero);
+        b.TweenTarget!.Color = new Engine.Rendering.Color(0.2f, 0.4f, 0.8f); // set after the button: still its normal tint
+        b.GameObject.AddComponent<UiKeyBinding>().Key = Zeb.Engine.Input.Key.Enter;
+        Host.RunFrame();
+        MoveTo(Vector3.Zero);
+        Assert.Equal(UiButtonState.Hover, b.State);
+        Host.RunSeconds(b.Duration);
+        Assert.Equal(b.HoverColor, b.TweenTarget.Color);
+        MoveTo(new Vector3(300, 0, 0));
+        Host.RunSeconds(b.Duration);
+        Assert.Equal(UiButtonState.Normal, b.State);
+        Assert.Equal(new Engine.Rendering.Color(0.2f, 0.4f, 0.8f), b.TweenTarget.Color);
+
+        Host.TapKey(Zeb.Engine.Input.Key.Enter);
+        Assert.Equal(["b"], log);
+    }
+
+    [Fact]
     public void ClickHandlerListsCanBeAppendedReplacedAndChangedWhileRunning()
     {
         var (b, log) = Button(Root.Transform, "b", Vector3.Zero);

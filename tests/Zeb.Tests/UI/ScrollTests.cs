@@ -114,6 +114,27 @@ public class ScrollTests : UiFixture
     }
 
     [Fact]
+    public void AFixedDragAreaAndTheWheelScrollThePanel()
+    {
+        var panel = ClippedPanel(Root.Transform, "List", Vector3.Zero, new Vector2(300, 200), UiMovement.Vertical);
+        var scroll = panel.GetComponent<UiScrollView>()!;
+        scroll.DragEffect = UiDragEffect.None;
+        for (int i = 0; i < 10; i++) Sprite(panel.Transform, "row", new Vector3(0, 80 - i * 40, 0), 280, 36);
+        var area = Sprite(Root.Transform, "area", Vector3.Zero, 300, 200, depth: -1);
+        UiCollider.Ensure(area.GameObject);
+        area.GameObject.AddComponent<UiDragScrollView>().ScrollView = scroll;
+        Host.RunFrame();
+
+        Drag(new Vector3(0, -50, 0), new Vector3(0, 50, 0), steps: 5);
+        Assert.Equal(100f, panel.Transform.LocalPosition.Y, 1);
+        Assert.Equal(Vector3.Zero, area.Transform.LocalPosition); // the area stays put
+        Host.Scroll(1f); // one notch up scrolls back toward the top
+        Host.RunFrame();
+        Assert.Equal(100f - scroll.ScrollWheelFactor, panel.Transform.LocalPosition.Y, 1);
+        Assert.Equal(-panel.Transform.LocalPosition.Y, panel.ClipOffset.Y, 1);
+    }
+
+    [Fact]
     public void UnboundedWrapContentGoesIntoNegativeIndices()
     {
         var panel = ClippedPanel(Root.Transform, "Gallery", Vector3.Zero, new Vector2(400, 100), UiMovement.Horizontal);

@@ -186,12 +186,7 @@ public sealed class UITestScene : SceneBuilder
         panel.ClipSoftness = new Vector2(40f, 0f);
         var scroll = panelGo.AddComponent<UiScrollView>();
         scroll.Movement = UiMovement.Horizontal;
-        // The drag area covers the whole panel, so empty space between cards scrolls too.
-        var area = new GameObject("Drag Area").AddComponent<UiWidget>();
-        area.Transform.SetParent(panelGo.Transform, false);
-        area.Size = new Vector2(700f, 224f);
-        UiCollider.Ensure(area.GameObject);
-        area.Depth = -5;
+        DragArea(parent, "Carousel Drag Area", panelGo, new Vector2(700f, 224f));
 
         var gridGo = new GameObject("Cards");
         gridGo.Transform.SetParent(panelGo.Transform, false);
@@ -235,11 +230,7 @@ public sealed class UITestScene : SceneBuilder
         panel.ClipSoftness = new Vector2(0f, 24f);
         var scroll = panelGo.AddComponent<UiScrollView>();
         scroll.Movement = UiMovement.Vertical;
-        var area = new GameObject("Drag Area").AddComponent<UiWidget>();
-        area.Transform.SetParent(panelGo.Transform, false);
-        area.Size = new Vector2(700f, 310f);
-        UiCollider.Ensure(area.GameObject);
-        area.Depth = -5;
+        DragArea(parent, "List Drag Area", panelGo, new Vector2(700f, 310f));
 
         var content = new GameObject("Rows");
         content.Transform.SetParent(panelGo.Transform, false);
@@ -296,6 +287,17 @@ public sealed class UITestScene : SceneBuilder
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>A fixed area over the panel that drags it, so the gaps between items scroll too.</summary>
+    private static void DragArea(Transform parent, string name, GameObject panel, Vector2 size)
+    {
+        var area = new GameObject(name).AddComponent<UiWidget>();
+        area.Transform.SetParent(parent, false);
+        area.Transform.LocalPosition = panel.Transform.LocalPosition;
+        area.Size = size;
+        UiCollider.Ensure(area.GameObject);
+        area.GameObject.AddComponent<UiDragScrollView>().ScrollView = panel.GetComponent<UiScrollView>();
+    }
 
     private static UiSprite Sprite(Transform parent, string name, string sprite, Vector3 pos, float w, float h, Color color)
     {
