@@ -338,11 +338,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>Gives interpolated bodies their physics pose back before the physics steps, or takes a script's teleport.</summary>
     public void EarlyFrame(GameEngine engine)
     {
+        TakeExternalMoves();
         foreach (var rb in _bodies)
+            if (rb.J != null && (rb.Interpolation == RigidbodyInterpolation.Interpolate || rb.HasBodyAncestor))
+                rb.WritePose(rb.CurPosition, rb.CurRotation);
+    }
+
+    /// <summary>Bodies whose transforms were moved by something else are placed there (velocities kept).</summary>
+    private void TakeExternalMoves()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
         {
-            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.J == null) continue;
-            if (rb.Transform.Version != rb.WrittenVersion) rb.Teleport(rb.Transform.Position, rb.Transform.Rotation);
-            else rb.WritePose(rb.CurPosition, rb.CurRotation);
+            var rb = _bodies[i];
+            if (rb.J != null && rb.MovedExternally()) rb.Teleport(rb.Transform.Position, rb.Transform.Rotation);
         }
     }
 
@@ -380,24 +388,24 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void AfterPhysics(GameEngine engine)
     {
         float alpha = Math.Clamp(engine.Time.InterpolationAlpha, 0f, 1f);
+        TakeExternalMoves();
         foreach (var rb in _bodies)
         {
-            if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.J == null) continue;
-            if (rb.Transform.Version != rb.WrittenVersion) continue;
-            var p = Vector3.Lerp(rb.PrevPosition, rb.CurPosition, alpha);
-            var q = Quaternion.Slerp(rb.PrevRotation, rb.CurRotation, alpha);
-            rb.WritePose(p, q);
+            if (rb.J == null) continue;
+            if (rb.Interpolation == RigidbodyInterpolation.Interpolate)
+                rb.WritePose(Vector3.Lerp(rb.PrevPosition, rb.CurPosition, alpha), Quaternion.Slerp(rb.PrevRotation, rb.CurRotation, alpha));
+            else if (rb.HasBodyAncestor)
+                rb.WritePose(rb.CurPosition, rb.CurRotation);
         }
     }
 
     private void PrepareBodies(float dt)
     {
+        TakeExternalMoves();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             var j = rb.J!;
-            var tf = rb.Transform;
-            if (tf.Version != rb.WrittenVersion) rb.Teleport(tf.Position, tf.Rotation);
             rb.PrevPosition = rb.CurPosition;
             rb.PrevRotation = rb.CurRotation;
             rb.StepStartCenter = j.Position;
@@ -455,7 +463,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
             rb.ReadBodyPose(out var p, out var q);
             rb.CurPosition = p;
             rb.CurRotation = q;
-            if (p != rb.PrevPosition || q != rb.PrevRotation || rb.Transform.Version != rb.WrittenVersion) rb.WritePose(p, q);
+            if (p != rb.PrevPosition || q != rb.PrevRotation || rb.HasBodyAncestor || rb.Transform.Version != rb.WrittenVersion) rb.WritePose(p, q);
         }
     }
 

@@ -71,6 +71,10 @@ public sealed class Rigidbody : Component
     internal Vector3 PrevPosition, CurPosition;
     internal Quaternion PrevRotation = Quaternion.Identity, CurRotation = Quaternion.Identity;
     internal int WrittenVersion = -1;
+    internal Vector3 WrittenPosition;
+    internal Quaternion WrittenRotation = Quaternion.Identity;
+    /// <summary>Under another body: its transform moves whenever that body's is written, so it is rewritten after it.</summary>
+    internal bool HasBodyAncestor;
     internal JVector StepStartCenter;
 
     internal bool HasMoveTarget;
@@ -388,8 +392,15 @@ public sealed class Rigidbody : Component
         ApplySleepSetting();
         world.WatchContacts(j);
         WrittenVersion = Transform.Version;
+        WrittenPosition = CurPosition;
+        WrittenRotation = CurRotation;
         Depth = 0;
-        for (var t = Transform.Parent; t != null; t = t.Parent) Depth++;
+        HasBodyAncestor = false;
+        for (var t = Transform.Parent; t != null; t = t.Parent)
+        {
+            Depth++;
+            if (t.GameObject.GetComponent<Rigidbody>() != null) HasBodyAncestor = true;
+        }
         MassDirty = true;
     }
 
@@ -523,6 +534,21 @@ public sealed class Rigidbody : Component
     {
         Transform.SetPositionAndRotation(position, rotation);
         WrittenVersion = Transform.Version;
+        WrittenPosition = position;
+        WrittenRotation = rotation;
+    }
+
+    /// <summary>
+    /// True when something other than the physics moved the transform since the last write: a script
+    /// setting it, or an ancestor moving (a kinematic bone carried by its character, a floating-origin shift).
+    /// </summary>
+    internal bool MovedExternally()
+    {
+        var tf = Transform;
+        if (tf.Version != WrittenVersion) return true;
+        if (tf.Parent == null) return false;
+        if (Vector3.DistanceSquared(tf.Position, WrittenPosition) > 1e-8f) return true;
+        return MathF.Abs(Quaternion.Dot(tf.Rotation, WrittenRotation)) < 1f - 1e-6f;
     }
 
     /// <summary>Reads the object pose from the solver body.</summary>

@@ -263,3 +263,63 @@ public class BodyLifecycleTests : PhysicsTestBase
         Assert.Equal(new Vector3(0, -0.2f, 0), rb.CenterOfMass);
     }
 }
+
+public class HierarchyTests : PhysicsTestBase
+{
+    [Fact]
+    public void KinematicBoneFollowsItsCharacterAndADynamicOneStaysWhereThePhysicsPutIt()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var walker = new GameObject("Walker");
+        var bone = new GameObject("Hips");
+        bone.Transform.SetParent(walker.Transform, false);
+        bone.Transform.LocalPosition = new Vector3(0, 1, 0);
+        bone.AddComponent<SphereCollider>().Radius = 0.2f;
+        var rb = bone.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        Step();
+
+        walker.Transform.Position = new Vector3(5, 0, 0); // the character walks; the bone's own transform is untouched
+        Step();
+        Assert.Equal(new Vector3(5, 1, 0), rb.Position);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+
+        // Ragdolled: the physics owns the bone, and moving the character shifts it along (a floating-origin move).
+        rb.IsKinematic = false;
+        rb.Velocity = new Vector3(0, 0, 1);
+        Step(50);
+        Assert.Equal(1f, rb.Position.Z, 2);
+        walker.Transform.Position += new Vector3(100, 0, 0);
+        Step();
+        Assert.Equal(105f, rb.Position.X, 3);
+        Assert.Equal(1.02f, rb.Position.Z, 2);
+    }
+
+    [Fact]
+    public void ChildBodyOfAnInterpolatedBodyShowsItsOwnPose()
+    {
+        // The articulated bus: the rear section is a child object with its own body, hinged to the front one.
+        Physics.Gravity = Vector3.Zero;
+        var front = Box(Vector3.Zero, new Vector3(2, 1, 4), 1000f, "Front");
+        front.Interpolation = RigidbodyInterpolation.Interpolate;
+        var rear = new GameObject("Rear");
+        rear.Transform.SetParent(front.Transform, false);
+        rear.Transform.LocalPosition = new Vector3(0, 0, -4.5f);
+        rear.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 4);
+        var rb = rear.AddComponent<Rigidbody>();
+        rb.Mass = 1000f;
+        var hinge = rear.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = front;
+        hinge.Anchor = new Vector3(0, 0, 2.25f);
+        hinge.Axis = Vector3.UnitY;
+        Step();
+        front.Velocity = new Vector3(0, 0, 10);
+        for (int i = 0; i < 30; i++)
+        {
+            Host.RunFrame(0.013f); // frames out of step with physics: the front blends
+            Assert.True(Vector3.Distance(rear.Transform.Position, rb.Position) < 1e-3f, "rear drawn at " + rear.Transform.Position + ", simulated at " + rb.Position);
+        }
+        Assert.True(rb.Position.Z > -4.5f + 1f, "the rear is pulled along");
+    }
+}
