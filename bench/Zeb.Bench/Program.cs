@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["ui"] = UiBench.Run,
     ["vehicle"] = VehicleBench.Run,
+    ["render"] = RenderBench.Run,
     ["enginewav"] = EngineToneTool.Run,
 };
 

@@ -33,6 +33,8 @@ public sealed class DesktopHost : GameHost
         // Frame cap for drivers without vsync.
         int refresh = RL.GetMonitorRefreshRate(0);
         RL.SetTargetFPS(refresh is >= 30 and <= 240 ? refresh : 60);
+        // "--fps 0" lifts the cap (benchmarks measure the frame, not the wait).
+        if (options.GetInt("fps") is int fps && fps >= 0) RL.SetTargetFPS(fps);
         Engine.AddSystem(_renderer);
         Engine.Services.Register<IRenderBackend>(_renderer);
         Engine.Services.Register<IDisplayInfo>(new RaylibDisplay());

@@ -278,7 +278,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             ApplyMaterial(p, mat);
             SetInt(p.Shader, p.LightMask, _view.LightMask(first.Layer));
             Rlgl.DrawRenderBatchActive();
-            if (blended) { Rlgl.DisableDepthMask(); Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha); }
+            if (blended)
+            {
+                Rlgl.DisableDepthMask();
+                Rlgl.SetBlendMode(mat.GetFloat("_Additive") > 0.5f ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+            }
             else Rlgl.EnableDepthMask();
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
             var chunks = _meshes.Get(first.Mesh, first.SubMesh);

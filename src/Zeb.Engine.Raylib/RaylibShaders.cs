@@ -33,7 +33,11 @@ void main()
 #endif
     vec4 wp = model * vec4(vertexPosition, 1.0);
     fragWorld = wp.xyz;
-    fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+    // Rotation times scale (no shear): the inverse transpose is the same matrix with each axis divided
+    // by its squared length, which spares an inverse per vertex.
+    mat3 m3 = mat3(model);
+    vec3 k = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+    fragNormal = m3 * (vertexNormal / max(k, vec3(1e-8)));
     fragUv = vertexTexCoord * _Tiling.xy + _Tiling.zw;
     fragColor = vertexColor;
 #ifdef INSTANCED

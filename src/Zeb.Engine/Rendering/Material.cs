@@ -52,7 +52,8 @@ public sealed class Shader
 /// A shader with named values: colours ("_Color", "_EmissionColor"), floats ("_Intensity"), vectors
 /// ("_Tiling": x, y repeat and z, w offset) and textures ("_BaseTex", "_EmissionTex"). Materials are
 /// shared by every renderer that holds them; <see cref="Renderer.GetPrivateMaterial"/> gives one object
-/// its own copy. Lit shaders add the emission colour (times the emission texture) scaled by "_Intensity".
+/// its own copy. Lit shaders add the emission colour (times the emission texture) scaled by "_Intensity"
+/// and take "_Glossiness" (0..1) for highlights; blended shaders add instead of mixing when "_Additive" is 1.
 /// </summary>
 public sealed class Material
 {

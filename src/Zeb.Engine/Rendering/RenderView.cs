@@ -15,11 +15,13 @@ public readonly record struct DrawBatch(int Start, int Count);
 public sealed class RenderView
 {
     private DrawItem[] _items = new DrawItem[256];
+    private DrawItem[] _sorted = new DrawItem[256];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
     private DrawBatch[] _batches = new DrawBatch[64];
     private readonly Light[] _lights = new Light[8];
     private readonly float[] _lightScores = new float[8];
     private int _count, _batchCount, _lightCount;
-    private static readonly Comparison<DrawItem> Order = ItemOrder.Compare; // cached: sorting allocates nothing
 
     public Camera Camera { get; private set; } = null!;
     public int Width { get; private set; }
@@ -58,13 +60,24 @@ public sealed class RenderView
 
     internal void AddItem(in DrawItem item)
     {
-        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        if (_count == _items.Length)
+        {
+            Array.Resize(ref _items, _count * 2);
+            Array.Resize(ref _sorted, _count * 2);
+            Array.Resize(ref _keys, _count * 2);
+            Array.Resize(ref _order, _count * 2);
+        }
+        _keys[_count] = SortKey(item);
+        _order[_count] = _count;
         _items[_count++] = item;
     }
 
     internal void Finish(bool instancing)
     {
-        _items.AsSpan(0, _count).Sort(Order);
+        // Sort 64-bit keys with an index (cheap to move), then lay the items out in that order.
+        _keys.AsSpan(0, _count).Sort(_order.AsSpan(0, _count));
+        for (int k = 0; k < _count; k++) _sorted[k] = _items[_order[k]];
+        (_items, _sorted) = (_sorted, _items);
         int i = 0;
         while (i < _count)
         {
@@ -72,12 +85,27 @@ public sealed class RenderView
             int n = 1;
             if (instancing && !first.Material.Shader.IsBlended)
                 while (i + n < _count && n < RenderWorld.MaxInstancesPerCall && SameBatch(first, _items[i + n])) n++;
+            if (n > 2) SortNearFirst(i, n);
             if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batchCount * 2);
             _batches[_batchCount++] = new DrawBatch(i, n);
             i += n;
         }
         // Drop the references held past the count from earlier, larger frames.
         if (_count < _items.Length && _items[_count].Renderer != null) Array.Clear(_items, _count, _items.Length - _count);
+        if (_sorted[0].Renderer != null) Array.Clear(_sorted);
+    }
+
+    /// <summary>Orders one batch near to far, so the depth test rejects hidden pixels early.</summary>
+    private void SortNearFirst(int start, int n)
+    {
+        for (int k = 0; k < n; k++)
+        {
+            _keys[k] = BitConverter.SingleToUInt32Bits(MathF.Max(0f, _items[start + k].DistanceSq));
+            _order[k] = start + k;
+        }
+        _keys.AsSpan(0, n).Sort(_order.AsSpan(0, n));
+        for (int k = 0; k < n; k++) _sorted[k] = _items[_order[k]];
+        _sorted.AsSpan(0, n).CopyTo(_items.AsSpan(start, n));
     }
 
     private static bool SameBatch(in DrawItem a, in DrawItem b) =>
@@ -108,21 +136,20 @@ public sealed class RenderView
             }
     }
 
-    private static class ItemOrder
+    /// <summary>
+    /// Draw order as one number: queue first; then, for blended items, far before near; for the others,
+    /// material, mesh, sub-mesh and layer so that batches lie next to each other. Ids that overflow their
+    /// bits only split batches (batching compares the objects themselves).
+    /// </summary>
+    private static long SortKey(in DrawItem d)
     {
-        public static int Compare(DrawItem a, DrawItem b)
+        long queue = Math.Clamp(d.Material.RenderQueue, 0, 4095);
+        if (queue >= 3000)
         {
-            int qa = a.Material.RenderQueue, qb = b.Material.RenderQueue;
-            if (qa != qb) return qa.CompareTo(qb);
-            if (qa >= 3000) return b.DistanceSq.CompareTo(a.DistanceSq); // far to near
-            int c = a.Material.Id.CompareTo(b.Material.Id);
-            if (c != 0) return c;
-            c = a.Mesh.Id.CompareTo(b.Mesh.Id);
-            if (c != 0) return c;
-            c = a.SubMesh.CompareTo(b.SubMesh);
-            if (c != 0) return c;
-            c = a.Layer.CompareTo(b.Layer);
-            return c != 0 ? c : a.DistanceSq.CompareTo(b.DistanceSq);
+            uint dist = BitConverter.SingleToUInt32Bits(MathF.Max(0f, d.DistanceSq));
+            return queue << 51 | (long)(~dist & 0x7FFFFFFFu);
         }
+        long mat = d.Material.Id & 0x3FFFF, mesh = d.Mesh.Id & 0xFFFFF, sub = Math.Min(d.SubMesh, 63), layer = d.Layer & 31;
+        return queue << 51 | mat << 31 | mesh << 11 | sub << 5 | layer;
     }
 }

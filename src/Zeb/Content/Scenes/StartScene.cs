@@ -16,6 +16,12 @@ public sealed class StartScene : SceneBuilder
         cam.Transform.LookAt(new Vector3(0f, 0.5f, 0f));
         cam.AddComponent<Camera>().ClearColor = new Color(0.09f, 0.12f, 0.18f);
 
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 0.9f;
+
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.05f, 0f);
         var g = ground.AddComponent<ColorBox>();

@@ -1,0 +1,167 @@
+using System.Numerics;
+using Zeb.Engine.Core;
+using Zeb.Engine.Raylib;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Rendering.Text;
+
+namespace Zeb.Tests.Rendering;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
+
+/// <summary>Draws in a real window (one at a time) and reads the pixels back.</summary>
+[Collection("Window")]
+public class WindowRenderTests
+{
+    private static DesktopHost OpenWindow()
+    {
+        Environment.SetEnvironmentVariable("ZEB_DATA_DIR", Path.Combine(Path.GetTempPath(), "zeb-window-tests"));
+        return new DesktopHost("render test", new LaunchOptions(), 1);
+    }
+
+    private static RaylibRenderer RendererOf(DesktopHost host) => (RaylibRenderer)host.Engine.Services.Get<IRenderBackend>();
+
+    private static Image Capture(DesktopHost host)
+    {
+        var r = RendererOf(host);
+        r.RequestCapture();
+        host.Run(1, null);
+        return r.CaptureFrame();
+    }
+
+    private static Camera Camera(Vector3 pos, Color clear)
+    {
+        var go = new GameObject("cam");
+        go.Transform.Position = pos;
+        var cam = go.AddComponent<Camera>();
+        cam.ClearFlags = CameraClear.SolidColor;
+        cam.ClearColor = clear;
+        return cam;
+    }
+
+    private static Renderer Box(Vector3 pos, Vector3 size, Material mat, int layer = 0)
+    {
+        var go = new GameObject("box") { Layer = layer };
+        go.Transform.Position = pos;
+        var r = go.AddComponent<Renderer>();
+        r.Mesh = MeshBuilder.CreateBox(size);
+        r.SharedMaterial = mat;
+        return r;
+    }
+
+    private static void Near(Color expected, Color actual, float tol = 0.03f) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) < tol && MathF.Abs(expected.G - actual.G) < tol && MathF.Abs(expected.B - actual.B) < tol,
+            $"expected {expected}, got {actual}");
+
+    [WindowFact]
+    public void Read_backs_give_the_colours_drawn_the_right_way_up_on_screen_and_in_targets()
+    {
+        using var host = OpenWindow();
+        var clear = new Color(0.1f, 0.2f, 0.3f);
+        Camera(new Vector3(0, 0, -5), clear);
+        var red = new Color(0.8f, 0.1f, 0.1f);
+        Box(new Vector3(0, 1.2f, 0), new Vector3(1.5f, 1.5f, 0.1f), new Material(Shader.Unlit) { Color = red });
+        var shot = Capture(host);
+        var (cx, cy) = (shot.Width / 2, shot.Height / 2);
+        Near(clear, shot.Average(5, 5, 10, 10));
+        Near(clear, shot.Average(cx - 4, shot.Height - 60, 8, 8)); // below the box
+        Near(red, shot.Average(cx - 4, cy - shot.Height / 5, 8, 8)); // the box sits above the centre
+
+        // A disabled camera drawn on demand into a target on its own layer: the box in the top half
+        // must come back in the top rows.
+        var target = new RenderTexture(64, 32);
+        var cam2 = Camera(new Vector3(100, 0, -5), Color.Black);
+        cam2.TargetTexture = target;
+        cam2.CullingMask = 1 << 7;
+        cam2.Enabled = false;
+        var green = new Color(0.1f, 0.9f, 0.2f);
+        Box(new Vector3(100, 1.3f, 0), new Vector3(2.5f, 1.5f, 0.1f), new Material(Shader.Unlit) { Color = green }, layer: 7);
+        host.Run(1, null);
+        cam2.Render();
+        var pixels = RendererOf(host).ReadPixels(target);
+        Assert.Equal((64, 32), (pixels.Width, pixels.Height));
+        Near(green, pixels.Average(28, 7, 8, 4));
+        Near(Color.Black, pixels.Average(28, 26, 8, 4));
+    }
+
+    [WindowFact]
+    public void Lit_faces_turn_towards_the_light_and_instancing_draws_the_same_picture()
+    {
+        using var host = OpenWindow();
+        Camera(new Vector3(0, 0, -12), Color.Black);
+        var sun = new GameObject("sun");
+        sun.Transform.EulerAngles = new Vector3(0, 0, 0); // shining along +z, onto the faces looking at the camera
+        var l = sun.AddComponent<Light>();
+        l.Type = LightType.Directional;
+        l.Intensity = 1f;
+        var world = RenderWorld.Of(host.Engine);
+        world.Environment.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        var mat = new Material(Shader.Lit) { Color = Color.White };
+        mat.SetFloat("_Glossiness", 0f);
+        var mesh = MeshBuilder.CreateBox(new Vector3(0.6f));
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("b");
+            go.Transform.Position = new Vector3(i % 6 - 2.5f, i / 6 - 2f, 0);
+            go.Transform.EulerAngles = new Vector3(0, i * 7f, 0);
+            var r = go.AddComponent<Renderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = mat;
+        }
+        world.Instancing = true;
+        var instanced = Capture(host);
+        int instancedCalls = RendererOf(host).DrawCalls;
+        world.Instancing = false;
+        var naive = Capture(host);
+        int naiveCalls = RendererOf(host).DrawCalls;
+        Assert.Equal(1, instancedCalls);
+        Assert.Equal(30, naiveCalls);
+        var centre = instanced.Average(0, 0, 1, 1);
+        Near(Color.Black, centre);
+        int differing = 0;
+        for (int i = 0; i < naive.Pixels.Length; i += 4)
+            if (Math.Abs(naive.Pixels[i] - instanced.Pixels[i]) > 8 || Math.Abs(naive.Pixels[i + 1] - instanced.Pixels[i + 1]) > 8) differing++;
+        Assert.True(differing < naive.Width * naive.Height / 500, $"{differing} pixels differ between instanced and naive drawing");
+        double lum = 0;
+        int lit = 0;
+        for (int i = 0; i < naive.Pixels.Length; i += 4)
+            if (naive.Pixels[i] > 40) { lit++; lum += naive.Pixels[i]; }
+        Assert.True(lit > 1000, "the boxes are not drawn");
+        Assert.True(lum / lit > 150, $"front faces are dark ({lum / lit:F0}): normals or winding face away");
+    }
+
+    [WindowFact]
+    public void Window_text_covers_the_box_the_headless_layout_measures()
+    {
+        using var host = OpenWindow();
+        Camera(new Vector3(0, 0, -5), Color.Black);
+        var font = Font.Default;
+        const string text = "HAMBURG HBF 42";
+        const float size = 40f;
+        var origin = new Vector2(100f, 120f);
+        var list = RendererOf(host).Overlay;
+        list.AddText(font, text, origin, size, Color.White);
+        var shot = Capture(host);
+
+        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+        for (int y = 0; y < shot.Height; y++)
+            for (int x = 0; x < shot.Width; x++)
+                if (shot.Pixels[(y * shot.Width + x) * 4] > 128)
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+        // Expected ink from the font's own figures: first glyph's left bearing, last glyph's right edge,
+        // the tallest top and the baseline (no descenders in this text).
+        var layout = new TextLayout().Layout(font, text, size);
+        float left = origin.X + font.GetMetrics('H').X0 * size;
+        float right = origin.X + layout.Glyphs[^1].X + font.GetMetrics('2').X1 * size;
+        float top = origin.Y + (font.Ascent + font.GetMetrics('H').Y0) * size;
+        float baseline = origin.Y + font.Ascent * size;
+        Assert.InRange(minX, left - 2, left + 2);
+        Assert.InRange(maxX, right - 3, right + 2);
+        Assert.InRange(minY, top - 2, top + 2);
+        Assert.InRange(maxY, baseline - 3, baseline + 1);
+        Assert.InRange(maxX - minX, layout.Width * 0.9f, layout.Width);
+    }
+}
