@@ -1,6 +1,7 @@
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
+using Zeb.Engine.UI;
 
 namespace Zeb.Foundation;
 
@@ -34,8 +35,8 @@ public sealed class IntroManager : Component
     public GameObject? LoadingSprite;
     /// <summary>The scene light; its intensity follows the fade level.</summary>
     public Light? Light;
-    public ScreenText? GameName;
-    public ScreenText? Disclaimer;
+    public UiLabel? GameName;
+    public UiLabel? Disclaimer;
     public GameObject? UI;
 
     /// <summary>The record start-up fills; the process-wide one unless a test gives another.</summary>

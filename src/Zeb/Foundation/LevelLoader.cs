@@ -2,6 +2,7 @@ using System.Globalization;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
+using Zeb.Engine.UI;
 
 namespace Zeb.Foundation;
 
@@ -14,11 +15,11 @@ public sealed class LevelLoader : Component
     public const float StartDelay = 0.5f;
     public const string DefaultScene = "Menu";
 
-    public ScreenText? ProgressLabel;
-    public GameObject? Picture;
+    public UiLabel? ProgressLabel;
+    public UiSprite? Picture;
     public string[] Sprites = [];
     public string[] HintTexts = [];
-    public ScreenText? Hint;
+    public UiLabel? Hint;
     public GameObject? FntCache;
     /// <summary>Optional light that brightens with the load's progress.</summary>
     public Light? LoadingLight;

@@ -3,6 +3,7 @@ using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.Content.GameData;
 using Zeb.Engine.Services;
+using Zeb.Engine.UI;
 using Zeb.Foundation;
 
 namespace Zeb.Content.Scenes;
@@ -45,19 +46,11 @@ public sealed class IntroScene : SceneBuilder
         logoRenderer.Mesh = LogoMesh();
         logoRenderer.SharedMaterial = logoMat;
 
-        var ui = new GameObject("UI");
-        var loading = new GameObject("Loading");
-        loading.Transform.SetParent(ui.Transform, false);
-        var loadingText = loading.AddComponent<ScreenText>();
-        loading.AddComponent<BusyDots>();
-        loadingText.Position = new Vector2(1220f, 660f);
-        loadingText.Size = 28f;
-        loadingText.Align = 1f;
-        loadingText.Color = new Color(0.6f, 0.6f, 0.6f);
+        var ui = UiRoot.Create("UI");
+        var loading = BusyDots.Create(ui.Transform, new Vector2(560f, -310f), new Color(0.6f, 0.6f, 0.6f));
         loading.SetActive(false);
-
-        var title = Label(ui, "GameName", ZebGame.Title, new Vector2(640f, 250f), 140f);
-        var disclaimer = Label(ui, "Disclaimer", DisclaimerText, new Vector2(640f, 560f), 22f);
+        var title = Label(ui.Transform, "GameName", ZebGame.Title, new Vector2(0f, 40f), 150f);
+        var disclaimer = Label(ui.Transform, "Disclaimer", DisclaimerText, new Vector2(0f, -225f), 21f);
 
         var intro = new GameObject("IntroManager").AddComponent<IntroManager>();
         intro.Logo = logo;
@@ -67,7 +60,7 @@ public sealed class IntroScene : SceneBuilder
         intro.LoadingSprite = loading;
         intro.GameName = title;
         intro.Disclaimer = disclaimer;
-        intro.UI = ui;
+        intro.UI = ui.GameObject;
         var res = context.Engine.Services.Get<ContentResources>();
         intro.GameDataPrefab = GameDataTables.CreateTemplate(res.ReadText(GameDataTables.VehiclesFile), res.ReadText(GameDataTables.LevelsFile));
         yield break;
@@ -88,31 +81,10 @@ public sealed class IntroScene : SceneBuilder
         return b.ToMesh("Logo");
     }
 
-    private static ScreenText Label(GameObject ui, string name, string text, Vector2 at, float size)
+    private static UiLabel Label(Transform parent, string name, string text, Vector2 at, float size)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(ui.Transform, false);
-        var t = go.AddComponent<ScreenText>();
-        t.Text = text;
-        t.Position = at;
-        t.Size = size;
-        t.Align = 0.5f;
-        t.Color = Color.Black;
-        go.SetActive(false);
-        return t;
-    }
-}
-
-/// <summary>A busy indicator: dots that count up and start again.</summary>
-public sealed class BusyDots : Component
-{
-    private static readonly string[] Frames = [".", "..", "...", ""];
-    private ScreenText? _text;
-
-    protected override void OnCreate() => _text = GetComponent<ScreenText>();
-
-    protected override void OnFrame()
-    {
-        if (_text != null) _text.Text = Frames[(int)(Time.UnscaledTime * 3.0) % Frames.Length];
+        var l = StartupUi.Label(parent, name, text, at, size, Color.Black);
+        l.GameObject.SetActive(false);
+        return l;
     }
 }

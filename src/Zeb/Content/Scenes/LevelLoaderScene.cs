@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
+using Zeb.Engine.UI;
 using Zeb.Foundation;
 
 namespace Zeb.Content.Scenes;
@@ -50,10 +51,10 @@ public sealed class LevelLoaderScene : SceneBuilder
         ];
         bus.AddComponent<Spin>().DegreesPerSecond = new Vector3(0f, 18f, 0f);
 
-        var ui = new GameObject("UI");
-        Text(ui, "Title", ZebGame.Title, new Vector2(640f, 60f), 96f, new Color(0.95f, 0.62f, 0.12f));
-        var hint = Text(ui, "Hint", "", new Vector2(640f, 520f), 26f, new Color(0.85f, 0.87f, 0.9f));
-        var progress = Text(ui, "Progress", "Loading... 0%", new Vector2(640f, 610f), 32f, Color.White);
+        var ui = UiRoot.Create("UI").Transform;
+        StartupUi.Label(ui, "Title", ZebGame.Title, new Vector2(0f, 250f), 96f, StartupUi.Accent);
+        var hint = StartupUi.Label(ui, "Hint", "", new Vector2(0f, -170f), 26f, new Color(0.85f, 0.87f, 0.9f));
+        var progress = StartupUi.Label(ui, "Progress", "Loading... 0%", new Vector2(0f, -260f), 32f, Color.White);
 
         var loader = new GameObject("LevelLoader").AddComponent<LevelLoader>();
         loader.ProgressLabel = progress;
@@ -76,19 +77,6 @@ public sealed class LevelLoaderScene : SceneBuilder
                 b.Wheel(new Vector3(x, 0.5f, z), 0.5f, 0.32f, 20, 2, 3);
         return b.ToMesh("Bus");
     }
-
-    internal static ScreenText Text(GameObject parent, string name, string text, Vector2 at, float size, Color color)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
-        var t = go.AddComponent<ScreenText>();
-        t.Text = text;
-        t.Position = at;
-        t.Size = size;
-        t.Align = 0.5f;
-        t.Color = color;
-        return t;
-    }
 }
 
 /// <summary>Where the loader arrives until the menu is built: says so plainly.</summary>
@@ -101,10 +89,10 @@ public sealed class MenuHoldingScene : SceneBuilder
         var cam = new GameObject("Main Camera");
         cam.Transform.Position = new Vector3(0f, 0f, -6f);
         cam.AddComponent<Camera>().ClearColor = new Color(0.09f, 0.12f, 0.18f);
-        var ui = new GameObject("UI");
-        LevelLoaderScene.Text(ui, "Title", ZebGame.Title, new Vector2(640f, 200f), 96f, new Color(0.95f, 0.62f, 0.12f));
-        LevelLoaderScene.Text(ui, "Notice", "The menu is not built yet.", new Vector2(640f, 380f), 36f, Color.White);
-        LevelLoaderScene.Text(ui, "Quit", "Press Escape to quit.", new Vector2(640f, 450f), 24f, new Color(0.7f, 0.72f, 0.76f));
+        var ui = UiRoot.Create("UI").Transform;
+        StartupUi.Label(ui, "Title", ZebGame.Title, new Vector2(0f, 160f), 96f, StartupUi.Accent);
+        StartupUi.Label(ui, "Notice", "The menu is not built yet.", new Vector2(0f, -20f), 36f, Color.White);
+        StartupUi.Label(ui, "Quit", "Press Escape to quit.", new Vector2(0f, -90f), 24f, new Color(0.7f, 0.72f, 0.76f));
         new GameObject("Quit on back").AddComponent<QuitOnBack>();
         yield break;
     }
