@@ -25,7 +25,7 @@ internal sealed class LoopbackProfileServer : IDisposable
     {
         for (int attempt = 0; ; attempt++)
         {
-            Port = 20000 + Random.Shared.Next(30000);
+            Port = FreePort();
             _listener.Prefixes.Clear();
             _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
             try { _listener.Start(); break; }
@@ -36,6 +36,15 @@ internal sealed class LoopbackProfileServer : IDisposable
     }
 
     public int Port { get; }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
     public string Address => $"http://127.0.0.1:{Port}";
 
     private void Serve()
@@ -202,8 +211,8 @@ public class ProfileServerTests : IDisposable
     public void A_reply_that_is_not_an_object_still_calls_back(string name, string error)
     {
         var r = Exchange(cb => _api.SendRequest("/zebauth/save/", Payload(("name", name)), cb));
-        Assert.Equal(APIResponse.HttpErrorStatus, r.Status);
-        Assert.Equal(error, r.Error);
+        Assert.True(r.Status == APIResponse.HttpErrorStatus && r.Error == error,
+            $"status {r.Status}, error {r.Error}, {r.ErrorDescription}; server saw {_server.Seen.Count} request(s)");
     }
 
     [Fact]
