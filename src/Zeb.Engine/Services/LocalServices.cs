@@ -31,9 +31,7 @@ public static class LocalServices
         services.RegisterLazy<IDeviceInfo>(() => new LocalDeviceInfo(data, services.TryGet<IDisplayInfo>() ?? new HeadlessDisplay(engine.Input.Device)));
         services.RegisterLazy<IPlatform>(() => new LocalPlatform(engine, launchBrowser: !host.IsHeadless));
 
-        var screens = new ServiceScreensOverlay();
-        engine.AddSystem(screens);
-        services.Register<IServiceScreens>(screens);
+        services.RegisterLazy<IServiceScreens>(() => new UiServiceScreens(engine));
         IServiceScreens? Screens() => services.TryGet<IServiceScreens>();
         services.RegisterLazy<IConsentService>(() => new LocalConsentService(services.Get<DefaultPreferences>(), queue, Screens));
         services.RegisterLazy<IGamesService>(() =>

@@ -12,7 +12,7 @@ public class ServiceScreensTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private ServiceScreensOverlay Screens => (ServiceScreensOverlay)_host.Engine.Services.Get<IServiceScreens>();
+    private UiServiceScreens Screens => (UiServiceScreens)_host.Engine.Services.Get<IServiceScreens>();
 
     private void Click(float x, float y)
     {
@@ -40,6 +40,26 @@ public class ServiceScreensTests : IDisposable
     }
 
     [Fact]
+    public void APressOnAScreenNeverReachesTheGamesUiBelow()
+    {
+        var root = Zeb.Engine.UI.UiRoot.Create("Game UI");
+        var under = new Zeb.Engine.Core.GameObject("Game Button").AddComponent<Zeb.Engine.UI.UiSprite>();
+        under.Transform.SetParent(root.Transform, false);
+        under.Size = new Vector2(1280, 720);
+        under.SpriteName = "White";
+        int gameClicks = 0;
+        under.GameObject.AddComponent<Zeb.Engine.UI.UiButton>().OnClick.Add(() => gameClicks++);
+        Click(640, 300);
+        Assert.Equal(1, gameClicks); // the game's button works on its own
+
+        Screens.ShowConsentForm(false, _ => { });
+        _host.RunFrame();
+        Click(640, 300); // the form's text, over the game's button
+        Click(50, 50);   // outside the form, on the shade
+        Assert.Equal(1, gameClicks);
+    }
+
+    [Fact]
     public void TheBackKeyDismissesTheTopScreenOnly()
     {
         ConsentAnswer? got = null;
@@ -48,7 +68,7 @@ public class ServiceScreensTests : IDisposable
         _host.RunFrame();
         _host.TapKey(Key.Escape);
         Assert.Equal(ConsentAnswer.Dismissed, got);
-        Assert.Single(Screens.Screens);
+        Assert.Equal(1, Screens.OpenScreens);
         _host.TapKey(Key.Escape);
         Assert.False(Screens.IsShowing);
     }
