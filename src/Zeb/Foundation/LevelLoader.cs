@@ -27,6 +27,7 @@ public sealed class LevelLoader : Component
     private SceneLoadOperation? _an;
     private LocalPlayer _local = null!;
     private double _loadStart;
+    private int _shownPercent = -1;
 
     /// <summary>The record whose quality setting applies; the process-wide one unless a test gives another.</summary>
     public LocalPlayer? Player;
@@ -56,13 +57,22 @@ public sealed class LevelLoader : Component
     }
 
     /// <summary>"Loading... N%" with halves going to the even neighbour.</summary>
-    public static string ProgressText(float progress) =>
-        "Loading... " + ((int)Math.Round(progress * 100.0, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "%";
+    public static string ProgressText(float progress) => ProgressText(Percent(progress));
+
+    private static string ProgressText(int percent) => "Loading... " + percent.ToString(CultureInfo.InvariantCulture) + "%";
+
+    private static int Percent(float progress) => (int)Math.Round(progress * 100.0, MidpointRounding.ToEven);
 
     protected override void OnFrame()
     {
         float progress = _an?.Progress ?? 0f;
-        if (ProgressLabel != null) ProgressLabel.Text = ProgressText(progress);
+        int percent = Percent(progress);
+        // The text is made only when the number changes, so a steady frame allocates nothing.
+        if (ProgressLabel != null && percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            ProgressLabel.Text = ProgressText(percent);
+        }
         if (_an != null && LoadingLight != null) LoadingLight.Intensity = progress;
 
         if (_loadStart > 0 && Time.Time >= _loadStart)

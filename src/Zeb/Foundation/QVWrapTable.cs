@@ -38,6 +38,7 @@ public partial class QVWrapTable : Component
     public int RowNumber(float y) => (int)Math.Abs(Math.Round((y - _tableTop) / itemSize, MidpointRounding.ToEven));
 
     private Action<UiPanel>? _onMove;
+    private Func<GameObject, bool>? _isPressed;
 
     protected override void OnStart() => SetUp();
 
@@ -79,8 +80,8 @@ public partial class QVWrapTable : Component
             bottom = MathF.Min(bottom, y);
             top = MathF.Max(top, y);
         }
-        var ui = UiSystem.Of(Engine);
-        WrapRows(bottom, top, mPanel.ClipOffset.Y, ui.IsPressed);
+        _isPressed ??= UiSystem.Of(Engine).IsPressed;
+        WrapRows(bottom, top, mPanel.ClipOffset.Y, _isPressed);
         if (mScroll != null) mScroll.RestrictWithinPanel = RestrictWithinPanel;
     }
 
