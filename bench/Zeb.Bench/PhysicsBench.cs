@@ -93,7 +93,6 @@ public static class PhysicsBench
         }
 
         host.RunFrames(200); // settle, JIT, list growth
-
         const int steps = 1500;
         long stepsBefore = host.Engine.Time.PhysicsStepCount;
         int castsBefore = springs.Sum(s => s.Casts);
@@ -108,11 +107,19 @@ public static class PhysicsBench
         int casts = springs.Sum(s => s.Casts) - castsBefore;
 
         double castsMs = RaySprings.Ticks * 1000.0 / Stopwatch.Frequency;
+
+        // Bare downward rays on a 1 m grid: every one lands on a triangle edge or vertex of the 2 m road cells.
+        int gridHits = 0;
+        var swr = Stopwatch.StartNew();
+        for (int k = 0; k < 40000; k++)
+            if (Physics.Raycast(new Vector3(-100 + k % 200, 1f, -100 + k / 200), -Vector3.UnitY, out _, 2f, 1 << 12)) gridHits++;
+        swr.Stop();
         float avgSpeed = springs.Average(s => s.GetComponent<Rigidbody>()!.Velocity.Length());
         float avgHeight = springs.Average(s => s.Transform.Position.Y);
         Console.WriteLine($"bodies: {bodies}, road triangles: {indices.Count / 3}, steps: {ran}, ray casts per step: {casts / (double)ran:F0}");
         Console.WriteLine($"time per physics step (casts, forces, world step, events; whole frame): {sw.Elapsed.TotalMilliseconds / ran:F3} ms");
         Console.WriteLine($"  of which the 240 casts and forces: {castsMs / ran:F3} ms ({castsMs * 1e6 / casts:F0} ns per cast with its force)");
+        Console.WriteLine($"bare ray cast on the road: {swr.Elapsed.TotalMilliseconds * 1e6 / 40000:F0} ns; grid rays that hit: {gridHits} of 40000");
         Console.WriteLine($"allocated per step (steady state): {allocated / (double)ran:F1} bytes; gen0 collections: {GC.CollectionCount(0) - gen0}");
         Console.WriteLine($"check: mean speed {avgSpeed:F1} m/s, mean ride height {avgHeight:F2} m");
     }

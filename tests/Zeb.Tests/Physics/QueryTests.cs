@@ -85,6 +85,10 @@ public class QueryTests : PhysicsTestBase
         Assert.Null(hit.Rigidbody);
         Assert.Same(go.Transform, hit.Transform);
         Assert.False(Physics.Raycast(new Vector3(1, -3, 2), Vector3.UnitY, 10f), "the underside lets rays through");
+        // Rays landing exactly on the shared diagonal or on a corner still hit.
+        Assert.True(Physics.Raycast(new Vector3(1, 3, 1), -Vector3.UnitY, 10f), "diagonal");
+        Assert.True(Physics.Raycast(new Vector3(-5, 3, -5), -Vector3.UnitY, 10f), "corner");
+        Assert.True(Physics.Raycast(new Vector3(0, 3, 5), -Vector3.UnitY, 10f), "outer edge");
 
         // A body dropped on it rests on it.
         var rb = Box(new Vector3(0, 2, 0));
