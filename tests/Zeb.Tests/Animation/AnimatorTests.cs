@@ -62,18 +62,14 @@ public class AnimatorTests
         Assert.True(anim.GetBool("Flag"));
         Assert.Equal(2, anim.GetInteger("Level"));
         Assert.Equal(0.25f, anim.GetFloat("Amount"));
-        var warnings = new List<string>();
-        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning) warnings.Add(t); }
-        Log.Message += OnLog;
-        try
+        using (var log = new LogCapture(LogLevel.Warning))
         {
             anim.SetFloat("Flag", 3f);    // wrong type
             anim.SetBool("Missing", true); // no such parameter
             anim.Play("Nowhere");
+            Assert.Equal(3, log.Warnings.Count);
         }
-        finally { Log.Message -= OnLog; }
         Assert.True(anim.GetBool("Flag"));
-        Assert.Equal(3, warnings.Count);
     }
 
     [Fact]

@@ -223,16 +223,12 @@ public class BodyLifecycleTests : PhysicsTestBase
         Assert.True(Physics.Raycast(rb.Transform.Position + new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
         Assert.Same(rb, hit.Rigidbody);
 
-        var logged = new List<string>();
-        void Listen(LogLevel level, string text) { if (level >= LogLevel.Warning) logged.Add(text); }
-        Log.Message += Listen;
-        try
+        using (var log = new LogCapture(LogLevel.Warning))
         {
             GameObject.Destroy(rb.GameObject);
             Step();
+            Assert.Empty(log.Messages);
         }
-        finally { Log.Message -= Listen; }
-        Assert.Empty(logged);
         Assert.False(Physics.Raycast(new Vector3(rb.Transform.Position.X, 5, 0), -Vector3.UnitY, 10f));
     }
 
