@@ -30,6 +30,8 @@ public sealed record LeaderboardDefinition(string Id, string Name, LeaderboardFo
 public sealed class GamesServiceCatalog
 {
     public const string ResourceName = "services/games-service.json";
+    /// <summary>The deployment settings, whose "Achievements" and "Leaderboards" maps give each entry's service id by key.</summary>
+    public const string SettingsResource = "settings.json";
 
     public List<AchievementDefinition> Achievements { get; } = new();
     public List<LeaderboardDefinition> Leaderboards { get; } = new();
@@ -38,8 +40,12 @@ public sealed class GamesServiceCatalog
     public AchievementDefinition? FindAchievement(string id) => Achievements.Find(a => a.Id == id);
     public LeaderboardDefinition? FindBoard(string id) => Leaderboards.Find(b => b.Id == id);
 
-    /// <summary>Reads a catalog; a malformed one is logged and gives an empty catalog.</summary>
-    public static GamesServiceCatalog Parse(string? json, string source)
+    /// <summary>
+    /// Reads a catalog; a malformed one is logged and gives an empty catalog. An entry names its id
+    /// with "id", or with a "key" looked up in the settings' "Achievements" or "Leaderboards" map, so
+    /// the ids the game reports under are the ones the service knows.
+    /// </summary>
+    public static GamesServiceCatalog Parse(string? json, string source, string? settingsJson = null)
     {
         var c = new GamesServiceCatalog();
         if (string.IsNullOrWhiteSpace(json))
@@ -50,11 +56,18 @@ public sealed class GamesServiceCatalog
         try
         {
             var root = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("not an object");
+            var settings = string.IsNullOrWhiteSpace(settingsJson) ? null : JsonNode.Parse(settingsJson) as JsonObject;
+            string Id(JsonObject entry, string map, string what)
+            {
+                if (entry["id"] is JsonValue direct) return direct.GetValue<string>();
+                string key = entry["key"]?.GetValue<string>() ?? throw new JsonException("an " + what + " has neither id nor key");
+                return settings?[map]?[key]?.GetValue<string>() ?? throw new JsonException("the settings give no id for the " + what + " '" + key + "'");
+            }
             if (root["achievements"] is JsonArray achievements)
                 foreach (var n in achievements)
                 {
                     if (n is not JsonObject a) continue;
-                    string id = a["id"]?.GetValue<string>() ?? throw new JsonException("an achievement has no id");
+                    string id = Id(a, "Achievements", "achievement");
                     c.Achievements.Add(new AchievementDefinition(id, a["name"]?.GetValue<string>() ?? id,
                         a["description"]?.GetValue<string>() ?? "", a["steps"]?.GetValue<int>() ?? 0));
                 }
@@ -62,7 +75,7 @@ public sealed class GamesServiceCatalog
                 foreach (var n in boards)
                 {
                     if (n is not JsonObject b) continue;
-                    string id = b["id"]?.GetValue<string>() ?? throw new JsonException("a leaderboard has no id");
+                    string id = Id(b, "Leaderboards", "leaderboard");
                     var format = (b["format"]?.GetValue<string>() ?? "number") switch
                     {
                         "distance" => LeaderboardFormat.Distance,

@@ -36,7 +36,9 @@ public static class LocalServices
         services.RegisterLazy<IConsentService>(() => new LocalConsentService(services.Get<DefaultPreferences>(), queue, Screens));
         services.RegisterLazy<IGamesService>(() =>
         {
-            var catalog = GamesServiceCatalog.Parse(services.Get<ContentResources>().ReadText(GamesServiceCatalog.ResourceName), GamesServiceCatalog.ResourceName);
+            var content = services.Get<ContentResources>();
+            var catalog = GamesServiceCatalog.Parse(content.ReadText(GamesServiceCatalog.ResourceName), GamesServiceCatalog.ResourceName,
+                content.Exists(GamesServiceCatalog.SettingsResource) ? content.ReadText(GamesServiceCatalog.SettingsResource) : null);
             return new LocalGamesService(new GamesServiceStore(Path.Combine(data, "games"), catalog), queue, Screens);
         });
         services.RegisterLazy<IAdMediation>(() => new HouseAdMediation(engine, queue, Screens));

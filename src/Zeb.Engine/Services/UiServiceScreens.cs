@@ -269,7 +269,8 @@ public sealed class UiServiceScreens : IServiceScreens
                 {
                     var bar = new Rect(row.Right - 260, row.Y + 38, 240, 8);
                     Ui.Sprite(bg.Transform, "Bar", bar, Palette.Off, D(12), bg);
-                    Ui.Sprite(bg.Transform, "Fill", bar with { Width = MathF.Max(1f, bar.Width * (float)(a.PercentCompleted / 100.0)), X = bar.X }, Palette.Accent, D(13), bg);
+                    if (a.CurrentSteps > 0)
+                        Ui.Sprite(bg.Transform, "Fill", bar with { Width = MathF.Max(2f, bar.Width * (float)(a.PercentCompleted / 100.0)) }, Palette.Accent, D(13), bg);
                 }
             }
             _maxScroll = MathF.Max(0, list.Count * RowHeight - area.Height);

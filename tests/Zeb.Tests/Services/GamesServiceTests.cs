@@ -226,9 +226,14 @@ public class GamesServiceTests : IDisposable
     public void TheShippedCatalogHoldsTheGamesAchievementsAndBoards()
     {
         var h = NewHost();
-        var text = h.Engine.Services.Get<ContentResources>().ReadText(GamesServiceCatalog.ResourceName);
-        var c = GamesServiceCatalog.Parse(text, "shipped");
+        var content = h.Engine.Services.Get<ContentResources>();
+        var c = GamesServiceCatalog.Parse(content.ReadText(GamesServiceCatalog.ResourceName), "shipped", content.ReadText(GamesServiceCatalog.SettingsResource));
         Assert.Equal(31, c.Achievements.Count);
+        // The ids are the deployment's, so what the game reports is what the local service keeps.
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(content.ReadText(GamesServiceCatalog.SettingsResource)!)!;
+        Assert.Equal(settings["Achievements"]!["Achievement_CoupleOfPassengers"]!.GetValue<string>(), c.Achievements[0].Id);
+        Assert.Equal(settings["Leaderboards"]!["XP"]!.GetValue<string>(), c.Leaderboards[0].Id);
+        Assert.Empty(GamesServiceCatalog.Parse(content.ReadText(GamesServiceCatalog.ResourceName), "no settings").Achievements); // a key with nothing to look it up in is an error, logged
         Assert.Equal(31, c.Achievements.Select(a => a.Id).Distinct().Count());
         Assert.Equal(2, c.Leaderboards.Count);
         Assert.Equal(15, c.Achievements.Count(a => a.IsIncremental));

@@ -29,15 +29,16 @@ public sealed class ServicesTestDriver : Component
     protected override void OnStart()
     {
         var games = Engine.Services.Get<IGamesService>();
+        var catalog = (games as StoreGamesService)?.Store.Catalog;
         games.Authenticate(status =>
         {
-            if (status != SignInStatus.Success) return;
+            if (status != SignInStatus.Success || catalog == null || catalog.Leaderboards.Count < 2 || catalog.Achievements.Count < 16) return;
             // A short history, so the board shows this player's scores over time among the rivals.
-            foreach (long xp in new long[] { 820, 2400, 5150, 7300 }) games.ReportScore(xp, "zeb_lb_xp", _ => { });
-            foreach (long n in new long[] { 40, 260, 610 }) games.ReportScore(n, "zeb_lb_bus_passengers", _ => { });
-            games.IncrementAchievement("zeb_ach_couple_of_passengers", 50, _ => { });
-            games.UnlockAchievement("zeb_ach_first_passenger", _ => { });
-            games.IncrementAchievement("zeb_ach_1k_xp", 730, _ => { });
+            foreach (long xp in new long[] { 820, 2400, 5150, 7300 }) games.ReportScore(xp, catalog.Leaderboards[0].Id, _ => { });
+            foreach (long n in new long[] { 40, 260, 610 }) games.ReportScore(n, catalog.Leaderboards[1].Id, _ => { });
+            games.IncrementAchievement(catalog.Achievements[0].Id, 50, _ => { });
+            games.UnlockAchievement(catalog.Achievements[1].Id, _ => { });
+            games.IncrementAchievement(catalog.Achievements[15].Id, 730, _ => { });
             Engine.Timers.After(0.2f, Open, unscaled: true);
         });
     }
@@ -68,7 +69,7 @@ public sealed class ServicesTestDriver : Component
                 }, e => Log.Error("Ads did not start: " + e));
                 break;
             default:
-                services.Get<IGamesService>().ShowLeaderboardScreen("zeb_lb_xp");
+                services.Get<IGamesService>().ShowLeaderboardScreen();
                 break;
         }
     }
