@@ -18,6 +18,10 @@ public sealed class UiPanel : Component
     /// <summary>Panels draw in depth order, lower first; widgets sort by their own depth inside a panel.</summary>
     public int Depth { get; set; }
     public float Alpha { get; set; } = 1f;
+
+    /// <summary>A colour every widget under the panel is multiplied by (greying or tinting a whole group).</summary>
+    public Rendering.Color Tint { get; set; } = Rendering.Color.White;
+
     public UiClipping Clipping { get; set; }
 
     /// <summary>Centre of the clip region in the panel's space, before the offset.</summary>

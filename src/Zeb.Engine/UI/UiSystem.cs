@@ -122,7 +122,7 @@ public sealed class UiSystem : IEngineSystem
             var r = _roots[i];
             if (!r.IsActiveAndEnabled) continue;
             _layoutRoot = r;
-            Walk(r.Transform, 1f, 0, -1);
+            Walk(r.Transform, 1f, Color.White, 0, -1);
         }
         _layoutRoot = null;
         SortByDrawOrder();
@@ -163,7 +163,7 @@ public sealed class UiSystem : IEngineSystem
         if (!ReferenceEquals(src, _order)) Array.Copy(src, _order, n);
     }
 
-    private void Walk(Transform t, float alpha, int panelDepth, int clip)
+    private void Walk(Transform t, float alpha, Color tint, int panelDepth, int clip)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -172,6 +172,7 @@ public sealed class UiSystem : IEngineSystem
         {
             if (comps[i] is not UiPanel p || !p.Enabled) continue;
             alpha *= p.Alpha;
+            tint *= p.Tint;
             panelDepth = p.Depth;
             if (p.Clipping != UiClipping.None)
             {
@@ -192,6 +193,7 @@ public sealed class UiSystem : IEngineSystem
             {
                 w.UpdateAnchors();
                 w.FinalAlpha = alpha * w.Alpha * w.Color.A;
+                w.InheritedTint = tint;
                 w.DrawKeyPanel = panelDepth;
                 w.DrawKeyIndex = _widgets.Count;
                 w.ClipIndex = clip;
@@ -203,7 +205,7 @@ public sealed class UiSystem : IEngineSystem
             else if (c is UiCollider col) _colliders.Add(col);
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], childAlpha, panelDepth, clip);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], childAlpha, tint, panelDepth, clip);
     }
 
     private static bool Overlaps(UiWidget w, UiRect clip)
@@ -452,13 +454,19 @@ public sealed class UiSystem : IEngineSystem
         if (w.GeometryDirty || (w.ScaleDependent && MathF.Abs(w.BuiltScale - pixels) > 1e-3f))
         {
             w.Geometry.Clear();
-            w.Build(w.Geometry, pixels);
+            try { w.Build(w.Geometry, pixels); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                // A missing or broken font: the widget draws nothing rather than stopping every frame.
+                w.Geometry.Clear();
+                Log.Error("UI widget " + w.GameObject.Name + " cannot be drawn: " + e.Message);
+            }
             w.BuiltScale = pixels;
             w.GeometryDirty = false;
         }
         var quads = w.Geometry.Quads;
         if (quads.Length == 0) return;
-        var tint = w.Color.WithAlpha(w.FinalAlpha);
+        var tint = (w.Color * w.InheritedTint).WithAlpha(w.FinalAlpha);
         bool hasClip = w.ClipIndex >= 0;
         ClipState clip = hasClip ? _clips[w.ClipIndex] : default;
         float cw = root.CanvasWidth * 0.5f, ch = root.CanvasHeight * 0.5f;

@@ -176,7 +176,6 @@ public sealed class UiTweenAlpha : UiTweener
         var t = BeginTween<UiTweenAlpha>(go, duration);
         t.From = t.Value;
         t.To = alpha;
-        if (duration <= 0f) { t.Sample(1f, true); t.Enabled = false; }
         return t;
     }
 }

@@ -41,6 +41,9 @@ public class UiWidget : Component
     /// <summary>Alpha after every ancestor's, as of the last layout pass.</summary>
     public float FinalAlpha { get; internal set; } = 1f;
 
+    /// <summary>The tints of the panels above, multiplied, as of the last layout pass.</summary>
+    public Color InheritedTint { get; internal set; } = Color.White;
+
     /// <summary>Optional per-point test (canvas point) for hits that pass the box test.</summary>
     public Func<Vector3, bool>? HitCheck { get; set; }
 

@@ -81,7 +81,7 @@ public class DrawingTests : UiFixture
     }
 
     [Fact]
-    public void AlphaIsInheritedAndInvisibleWidgetsDrawNothing()
+    public void AlphaAndPanelTintsAreInheritedAndInvisibleWidgetsDrawNothing()
     {
         var parent = Sprite(Root.Transform, "parent", Vector3.Zero, 100, 100);
         var child = Sprite(parent.Transform, "child", Vector3.Zero, 50, 50);
@@ -90,6 +90,9 @@ public class DrawingTests : UiFixture
         Host.RunFrame();
         Assert.Equal(0.25f, child.FinalAlpha, 3);
         Assert.Equal(0.25f, DrawQuads()[1].Color.A, 2);
+        Root.GetComponent<UiPanel>()!.Tint = new Color(1f, 0.5f, 0f);
+        Host.RunFrame();
+        Assert.Equal(0.5f, DrawQuads()[1].Color.G, 2);
         parent.Alpha = 0f;
         Host.RunFrame();
         Assert.False(child.IsVisible);
