@@ -47,9 +47,9 @@ public sealed class UiServiceScreens : IServiceScreens
         {
             var strip = Ui.Sprite(Root().Transform, "Banner", new Rect(320, 0, 640, 56), Palette.BannerBack, 0);
             _banner = strip.GameObject;
-            Ui.Sprite(strip.Transform, "Line", new Rect(320, 53, 640, 3), Palette.Accent, 1, strip);
-            Ui.Label(strip.Transform, "Ad", new Rect(328, 2, 40, 16), "AD", 12, Palette.Dim, TextAlign.Left, strip);
-            _bannerText = Ui.Label(strip.Transform, "Text", new Rect(320, 0, 640, 56), "", 20, Palette.Text, TextAlign.Center, strip);
+            Ui.Sprite(strip.Transform, "Line", new Rect(320, 53, 640, 3), Palette.Accent, 1);
+            Ui.Label(strip.Transform, "Ad", new Rect(328, 2, 40, 16), "AD", 12, Palette.Dim, TextAlign.Left);
+            _bannerText = Ui.Label(strip.Transform, "Text", new Rect(320, 0, 640, 56), "", 20, Palette.Text, TextAlign.Center);
         }
         _bannerText!.Text = UiLabel.Escape(text);
         _banner.SetActive(true);
@@ -104,7 +104,7 @@ public sealed class UiServiceScreens : IServiceScreens
     private static class Ui
     {
         /// <summary>Places a widget over a canvas rectangle given from the top left, whatever its parent.</summary>
-        public static T Place<T>(Transform parent, string name, Rect r, int depth, UiWidget? relativeTo = null) where T : UiWidget, new()
+        public static T Place<T>(Transform parent, string name, Rect r, int depth) where T : UiWidget, new()
         {
             var w = new GameObject(name).AddComponent<T>();
             w.Transform.SetParent(parent, false);
@@ -123,18 +123,18 @@ public sealed class UiServiceScreens : IServiceScreens
             return p;
         }
 
-        public static UiSprite Sprite(Transform parent, string name, Rect r, Color c, int depth, UiWidget? relativeTo = null, string sprite = "White")
+        public static UiSprite Sprite(Transform parent, string name, Rect r, Color c, int depth, string sprite = "White")
         {
-            var s = Place<UiSprite>(parent, name, r, depth, relativeTo);
+            var s = Place<UiSprite>(parent, name, r, depth);
             s.SpriteName = sprite;
             s.Type = UiSpriteType.Sliced; // stretched plain, even the white sprite's soft border would blur the edges
             s.Color = c;
             return s;
         }
 
-        public static UiLabel Label(Transform parent, string name, Rect r, string text, float size, Color c, TextAlign align, UiWidget? relativeTo = null, int depth = 50)
+        public static UiLabel Label(Transform parent, string name, Rect r, string text, float size, Color c, TextAlign align, int depth = 50)
         {
-            var l = Place<UiLabel>(parent, name, r, depth, relativeTo);
+            var l = Place<UiLabel>(parent, name, r, depth);
             l.FontSize = size;
             l.Alignment = align;
             l.Overflow = UiOverflow.ClampContent;
@@ -143,12 +143,12 @@ public sealed class UiServiceScreens : IServiceScreens
             return l;
         }
 
-        public static (UiButton button, UiLabel label) Button(Transform parent, string name, Rect r, string text, int depth, UiWidget? relativeTo, Action onClick, bool accent = false)
+        public static (UiButton button, UiLabel label) Button(Transform parent, string name, Rect r, string text, int depth, Action onClick, bool accent = false)
         {
-            var s = Sprite(parent, name, r, accent ? Palette.Accent : Palette.Button, depth, relativeTo, "Button");
+            var s = Sprite(parent, name, r, accent ? Palette.Accent : Palette.Button, depth, "Button");
             var b = s.GameObject.AddComponent<UiButton>();
             b.OnClick.Add(onClick);
-            var l = Label(s.Transform, "Label", r, text, 20, Palette.Text, TextAlign.Center, s, depth + 1);
+            var l = Label(s.Transform, "Label", r, text, 20, Palette.Text, TextAlign.Center, depth + 1);
             l.VerticalAlignment = UiVerticalAlign.Middle;
             return (b, l);
         }
@@ -194,9 +194,9 @@ public sealed class UiServiceScreens : IServiceScreens
 
         protected UiSprite Frame(Rect panel, string title)
         {
-            var p = Ui.Sprite(Transform, "Panel", panel, Palette.Panel, D(1), null, "Panel");
-            Ui.Sprite(p.Transform, "Accent", new Rect(panel.X + 16, panel.Y, panel.Width - 32, 4), Palette.Accent, D(2), p);
-            Ui.Label(p.Transform, "Title", new Rect(panel.X + 32, panel.Y + 18, panel.Width - 240, 44), title, 32, Palette.Text, TextAlign.Left, p, D(3));
+            var p = Ui.Sprite(Transform, "Panel", panel, Palette.Panel, D(1), "Panel");
+            Ui.Sprite(p.Transform, "Accent", new Rect(panel.X + 16, panel.Y, panel.Width - 32, 4), Palette.Accent, D(2));
+            Ui.Label(p.Transform, "Title", new Rect(panel.X + 32, panel.Y + 18, panel.Width - 240, 44), title, 32, Palette.Text, TextAlign.Left, D(3));
             return p;
         }
 
@@ -217,10 +217,10 @@ public sealed class UiServiceScreens : IServiceScreens
                 + "With your consent the partner may use data from this device to choose the ads you see; "
                 + "without it you still see ads, chosen without that data.\n\n"
                 + "You can change your answer at any time under Options, Advanced, Privacy options.",
-                21, Palette.Text, TextAlign.Left, p, D(3)).VerticalAlignment = UiVerticalAlign.Top;
-            Ui.Button(p.Transform, "Consent", new Rect(r.X + 32, r.Bottom - 80, 220, 52), "Consent", D(4), p, () => Answer(ConsentAnswer.Consent), accent: true);
-            Ui.Button(p.Transform, "Do not consent", new Rect(r.X + 270, r.Bottom - 80, 220, 52), "Do not consent", D(4), p, () => Answer(ConsentAnswer.DoNotConsent));
-            Ui.Button(p.Transform, "Close", new Rect(r.Right - 212, r.Bottom - 80, 180, 52), "Close", D(4), p, () => Answer(ConsentAnswer.Dismissed));
+                21, Palette.Text, TextAlign.Left, D(3)).VerticalAlignment = UiVerticalAlign.Top;
+            Ui.Button(p.Transform, "Consent", new Rect(r.X + 32, r.Bottom - 80, 220, 52), "Consent", D(4), () => Answer(ConsentAnswer.Consent), accent: true);
+            Ui.Button(p.Transform, "Do not consent", new Rect(r.X + 270, r.Bottom - 80, 220, 52), "Do not consent", D(4), () => Answer(ConsentAnswer.DoNotConsent));
+            Ui.Button(p.Transform, "Close", new Rect(r.Right - 212, r.Bottom - 80, 180, 52), "Close", D(4), () => Answer(ConsentAnswer.Dismissed));
         }
 
         private void Answer(ConsentAnswer a)
@@ -243,8 +243,8 @@ public sealed class UiServiceScreens : IServiceScreens
             var r = Centered(1040, 640);
             var p = Frame(r, "Achievements");
             Ui.Label(p.Transform, "Summary", new Rect(r.X + 32, r.Y + 66, 600, 24),
-                list.Count(a => a.IsUnlocked) + " of " + list.Count + " unlocked  -  kept on this computer", 18, Palette.Dim, TextAlign.Left, p, D(3));
-            Ui.Button(p.Transform, "Close", new Rect(r.Right - 172, r.Y + 22, 140, 44), "Close", D(4), p, Close);
+                list.Count(a => a.IsUnlocked) + " of " + list.Count + " unlocked  -  kept on this computer", 18, Palette.Dim, TextAlign.Left, D(3));
+            Ui.Button(p.Transform, "Close", new Rect(r.Right - 172, r.Y + 22, 140, 44), "Close", D(4), Close);
             var area = new Rect(r.X + 32, r.Y + 110, r.Width - 64, r.Height - 142);
             var clip = new GameObject("List").AddComponent<UiPanel>();
             clip.Transform.SetParent(Transform, false);
@@ -259,18 +259,18 @@ public sealed class UiServiceScreens : IServiceScreens
                 var a = list[i];
                 var row = new Rect(area.X, area.Y + i * RowHeight, area.Width, RowHeight - 4);
                 var bg = Ui.Sprite(_rows, "Row " + i, row, i % 2 == 0 ? Palette.Row : Palette.RowAlt, D(10));
-                Ui.Sprite(bg.Transform, "Mark", row with { Width = 6 }, a.IsUnlocked ? Palette.Good : Palette.Off, D(11), bg);
-                Ui.Label(bg.Transform, "Name", new Rect(row.X + 20, row.Y + 6, 600, 28), UiLabel.Escape(a.Name), 22, a.IsUnlocked ? Palette.Text : Palette.Dim, TextAlign.Left, bg, D(12));
-                Ui.Label(bg.Transform, "Description", new Rect(row.X + 20, row.Y + 34, 620, 22), UiLabel.Escape(a.Description), 16, Palette.Dim, TextAlign.Left, bg, D(12));
+                Ui.Sprite(bg.Transform, "Mark", row with { Width = 6 }, a.IsUnlocked ? Palette.Good : Palette.Off, D(11));
+                Ui.Label(bg.Transform, "Name", new Rect(row.X + 20, row.Y + 6, 600, 28), UiLabel.Escape(a.Name), 22, a.IsUnlocked ? Palette.Text : Palette.Dim, TextAlign.Left, D(12));
+                Ui.Label(bg.Transform, "Description", new Rect(row.X + 20, row.Y + 34, 620, 22), UiLabel.Escape(a.Description), 16, Palette.Dim, TextAlign.Left, D(12));
                 string state = a.IsUnlocked ? "Unlocked " + a.LastUpdatedUtc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
                     : a.IsIncremental ? a.CurrentSteps + " / " + a.TotalSteps : "Locked";
-                Ui.Label(bg.Transform, "State", new Rect(row.Right - 260, row.Y + 8, 240, 24), state, 18, a.IsUnlocked ? Palette.Good : Palette.Text, TextAlign.Right, bg, D(12));
+                Ui.Label(bg.Transform, "State", new Rect(row.Right - 260, row.Y + 8, 240, 24), state, 18, a.IsUnlocked ? Palette.Good : Palette.Text, TextAlign.Right, D(12));
                 if (a.IsIncremental && !a.IsUnlocked)
                 {
                     var bar = new Rect(row.Right - 260, row.Y + 38, 240, 8);
-                    Ui.Sprite(bg.Transform, "Bar", bar, Palette.Off, D(12), bg);
+                    Ui.Sprite(bg.Transform, "Bar", bar, Palette.Off, D(12));
                     if (a.CurrentSteps > 0)
-                        Ui.Sprite(bg.Transform, "Fill", bar with { Width = MathF.Max(2f, bar.Width * (float)(a.PercentCompleted / 100.0)) }, Palette.Accent, D(13), bg);
+                        Ui.Sprite(bg.Transform, "Fill", bar with { Width = MathF.Max(2f, bar.Width * (float)(a.PercentCompleted / 100.0)) }, Palette.Accent, D(13));
                 }
             }
             _maxScroll = MathF.Max(0, list.Count * RowHeight - area.Height);
@@ -307,33 +307,33 @@ public sealed class UiServiceScreens : IServiceScreens
             _board = Math.Max(0, boards.ToList().FindIndex(b => b.Id == selected));
             var r = Centered(1040, 680);
             var p = Frame(r, "Leaderboards");
-            Ui.Button(p.Transform, "Close", new Rect(r.Right - 172, r.Y + 22, 140, 44), "Close", D(4), p, Close);
+            Ui.Button(p.Transform, "Close", new Rect(r.Right - 172, r.Y + 22, 140, 44), "Close", D(4), Close);
             for (int i = 0; i < boards.Count; i++)
             {
                 int index = i;
-                var (b, _) = Ui.Button(p.Transform, "Tab " + i, new Rect(r.X + 32 + i * 230, r.Y + 76, 220, 40), UiLabel.Escape(boards[i].Name), D(4), p, () => SelectBoard(index));
+                var (b, _) = Ui.Button(p.Transform, "Tab " + i, new Rect(r.X + 32 + i * 230, r.Y + 76, 220, 40), UiLabel.Escape(boards[i].Name), D(4), () => SelectBoard(index));
                 _tabs.Add((b, b.GetComponent<UiSprite>()!));
             }
             float top = r.Y + 132;
-            Ui.Label(p.Transform, "Rank", new Rect(r.X + 40, top, 90, 18), "RANK", 14, Palette.Dim, TextAlign.Left, p, D(3));
-            Ui.Label(p.Transform, "Player", new Rect(r.X + 140, top, 300, 18), "PLAYER", 14, Palette.Dim, TextAlign.Left, p, D(3));
-            Ui.Label(p.Transform, "Score", new Rect(r.Right - 240, top, 200, 18), "SCORE", 14, Palette.Dim, TextAlign.Right, p, D(3));
+            Ui.Label(p.Transform, "Rank", new Rect(r.X + 40, top, 90, 18), "RANK", 14, Palette.Dim, TextAlign.Left, D(3));
+            Ui.Label(p.Transform, "Player", new Rect(r.X + 140, top, 300, 18), "PLAYER", 14, Palette.Dim, TextAlign.Left, D(3));
+            Ui.Label(p.Transform, "Score", new Rect(r.Right - 240, top, 200, 18), "SCORE", 14, Palette.Dim, TextAlign.Right, D(3));
             for (int i = 0; i < PageSize; i++)
             {
                 var row = new Rect(r.X + 32, top + 22 + i * RowHeight, r.Width - 64, RowHeight - 1);
-                var bg = Ui.Sprite(p.Transform, "Row " + i, row, i % 2 == 0 ? Palette.Row : Palette.RowAlt, D(5), p);
+                var bg = Ui.Sprite(p.Transform, "Row " + i, row, i % 2 == 0 ? Palette.Row : Palette.RowAlt, D(5));
                 _rows.Add((bg,
-                    Ui.Label(bg.Transform, "Rank", new Rect(row.X + 8, row.Y, 90, row.Height), "", 15, Palette.Text, TextAlign.Left, bg, D(6)),
-                    Ui.Label(bg.Transform, "Name", new Rect(row.X + 108, row.Y, 600, row.Height), "", 15, Palette.Text, TextAlign.Left, bg, D(6)),
-                    Ui.Label(bg.Transform, "Value", new Rect(row.Right - 248, row.Y, 240, row.Height), "", 15, Palette.Text, TextAlign.Right, bg, D(6))));
+                    Ui.Label(bg.Transform, "Rank", new Rect(row.X + 8, row.Y, 90, row.Height), "", 15, Palette.Text, TextAlign.Left, D(6)),
+                    Ui.Label(bg.Transform, "Name", new Rect(row.X + 108, row.Y, 600, row.Height), "", 15, Palette.Text, TextAlign.Left, D(6)),
+                    Ui.Label(bg.Transform, "Value", new Rect(row.Right - 248, row.Y, 240, row.Height), "", 15, Palette.Text, TextAlign.Right, D(6))));
                 bg.GameObject.SetActive(false);
             }
-            _status = Ui.Label(p.Transform, "Status", new Rect(r.X + 40, top + 40, 600, 30), "Loading...", 20, Palette.Dim, TextAlign.Left, p, D(6));
-            _mine = Ui.Label(p.Transform, "Mine", new Rect(r.X + 210, r.Bottom - 64, r.Width - 420, 26), "", 18, Palette.Text, TextAlign.Center, p, D(3));
+            _status = Ui.Label(p.Transform, "Status", new Rect(r.X + 40, top + 40, 600, 30), "Loading...", 20, Palette.Dim, TextAlign.Left, D(6));
+            _mine = Ui.Label(p.Transform, "Mine", new Rect(r.X + 210, r.Bottom - 64, r.Width - 420, 26), "", 18, Palette.Text, TextAlign.Center, D(3));
             Ui.Label(p.Transform, "Note", new Rect(r.X + 210, r.Bottom - 36, r.Width - 420, 20),
-                "Local board: your own scores over time, and made-up rivals marked (local).", 14, Palette.Dim, TextAlign.Center, p, D(3));
-            _prev = Ui.Button(p.Transform, "Previous", new Rect(r.X + 32, r.Bottom - 64, 160, 44), "Previous", D(4), p, () => Page(_page?.PrevPageToken)).button;
-            _next = Ui.Button(p.Transform, "Next", new Rect(r.Right - 192, r.Bottom - 64, 160, 44), "Next", D(4), p, () => Page(_page?.NextPageToken)).button;
+                "Local board: your own scores over time, and made-up rivals marked (local).", 14, Palette.Dim, TextAlign.Center, D(3));
+            _prev = Ui.Button(p.Transform, "Previous", new Rect(r.X + 32, r.Bottom - 64, 160, 44), "Previous", D(4), () => Page(_page?.PrevPageToken)).button;
+            _next = Ui.Button(p.Transform, "Next", new Rect(r.Right - 192, r.Bottom - 64, 160, 44), "Next", D(4), () => Page(_page?.NextPageToken)).button;
             if (boards.Count == 0) _status.Text = "No leaderboards.";
             else LoadTop();
         }
@@ -445,14 +445,14 @@ public sealed class UiServiceScreens : IServiceScreens
             _closeIn = Enumerable.Range(0, n + 1).Select(i => "Close in " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
             _countdown = Enumerable.Range(0, n + 1).Select(i => (ad.Rewarded ? "Reward in " : "") + i.ToString(CultureInfo.InvariantCulture)).ToArray();
             var back = Ui.Sprite(Transform, "Backdrop", new Rect(-2000, -2000, 5280, 4720), Palette.AdBack, D(1));
-            Ui.Label(back.Transform, "Tag", new Rect(24, 34, 300, 24), "House ad  -  ZEB", 18, Palette.Dim, TextAlign.Left, back, D(3));
+            Ui.Label(back.Transform, "Tag", new Rect(24, 34, 300, 24), "House ad  -  ZEB", 18, Palette.Dim, TextAlign.Left, D(3));
             var posterRect = new Rect(213, 80, 854, 480);
-            _poster = Ui.Place<UiTexture>(back.Transform, "Poster", posterRect, D(2), back);
+            _poster = Ui.Place<UiTexture>(back.Transform, "Poster", posterRect, D(2));
             _poster.Color = Palette.Panel;
-            Ui.Label(back.Transform, "Headline", new Rect(posterRect.X, posterRect.Bottom + 14, posterRect.Width, 40), UiLabel.Escape(ad.Headline), 34, Palette.Text, TextAlign.Left, back, D(3));
-            Ui.Label(back.Transform, "Body", new Rect(posterRect.X, posterRect.Bottom + 60, posterRect.Width, 26), UiLabel.Escape(ad.Body), 20, Palette.Dim, TextAlign.Left, back, D(3));
-            _count = Ui.Label(back.Transform, "Countdown", new Rect(posterRect.X, 660, posterRect.Width, 30), "", 24, Palette.Accent, TextAlign.Right, back, D(3));
-            (_close, _closeLabel) = Ui.Button(back.Transform, "Close", new Rect(1280 - 236, 24, 212, 48), "", D(4), back, CloseAd);
+            Ui.Label(back.Transform, "Headline", new Rect(posterRect.X, posterRect.Bottom + 14, posterRect.Width, 40), UiLabel.Escape(ad.Headline), 34, Palette.Text, TextAlign.Left, D(3));
+            Ui.Label(back.Transform, "Body", new Rect(posterRect.X, posterRect.Bottom + 60, posterRect.Width, 26), UiLabel.Escape(ad.Body), 20, Palette.Dim, TextAlign.Left, D(3));
+            _count = Ui.Label(back.Transform, "Countdown", new Rect(posterRect.X, 660, posterRect.Width, 30), "", 24, Palette.Accent, TextAlign.Right, D(3));
+            (_close, _closeLabel) = Ui.Button(back.Transform, "Close", new Rect(1280 - 236, 24, 212, 48), "", D(4), CloseAd);
             if (ad.Picture is { } id && id.IndexOf(':') is > 0 and var colon && Engine.Services.TryGet<BundleArchives>() is { } bundles)
                 _picture = bundles.Load<Image>(id[..colon], id[(colon + 1)..]);
             Tick(0f);
