@@ -121,10 +121,11 @@ public sealed partial class PhysicsWorld
             _collisionA.ContactList.Clear();
             _collisionB.ContactList.Clear();
             var pos1 = arbiter.Body1.Position;
-            AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1);
-            AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1);
-            AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1);
-            AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1);
+            var pos2 = arbiter.Body2.Position;
+            AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1, pos2);
+            AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1, pos2);
+            AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1, pos2);
+            AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1, pos2);
             if (_collisionA.ContactList.Count == 0) continue;
             var normal = _collisionA.ContactList[0].Normal;
             var firstPoint = _collisionA.ContactList[0].Point;
@@ -150,12 +151,14 @@ public sealed partial class PhysicsWorld
         _sendingContacts.Clear();
     }
 
-    private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1)
+    private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1, JVector pos2)
     {
         if (used == 0) return;
-        var point = (pos1 + contact.RelativePosition1).ToN();
+        var p1 = (pos1 + contact.RelativePosition1).ToN();
+        var p2 = (pos2 + contact.RelativePosition2).ToN();
         // Receiving side 1: the normal faces body 1, i.e. away from body 2.
-        _collisionA.ContactList.Add(new ContactPoint(point, -contact.Normal.ToN(), 0f));
+        var n = -contact.Normal.ToN();
+        _collisionA.ContactList.Add(new ContactPoint((p1 + p2) * 0.5f, n, Vector3.Dot(p1 - p2, n)));
     }
 
     private static void FlipInto(List<ContactPoint> from, List<ContactPoint> to)

@@ -36,6 +36,8 @@ public enum RigidbodyInterpolation
 /// next world step (apply them every step from <c>OnPhysicsStep</c>); impulses and velocity changes act
 /// at once. A kinematic body ignores forces and is moved by <see cref="MovePosition"/>,
 /// <see cref="MoveRotation"/> or by setting its transform (a teleport).</para>
+/// <para>A collider's place on the body is taken when it joins; to move one relative to the body,
+/// disable and enable it.</para>
 /// <para>During physics steps the transform holds the physics pose; with
 /// <see cref="RigidbodyInterpolation.Interpolate"/> drawn frames see a blend of the last two steps.</para>
 /// </summary>
@@ -146,7 +148,7 @@ public sealed class Rigidbody : Component
         MarkMassDirty();
     }
 
-    /// <summary>Velocity of the centre of mass (m/s, world).</summary>
+    /// <summary>Velocity of the centre of mass (m/s, world). Ignored while kinematic.</summary>
     public Vector3 Velocity
     {
         get => J != null ? J.Velocity.ToN() : _pendingVelocity;
@@ -154,7 +156,8 @@ public sealed class Rigidbody : Component
         {
             if (!JitterMath.IsFinite(value)) { LogRejected("velocity"); return; }
             _pendingVelocity = value;
-            if (J != null && J.MotionType != MotionType.Static) { J.Velocity = value.ToJ(); WakeUp(); }
+            // A kinematic body goes only where it is moved; a velocity would make it drift.
+            if (J != null && !_isKinematic) { J.Velocity = value.ToJ(); WakeUp(); }
         }
     }
 
@@ -166,7 +169,7 @@ public sealed class Rigidbody : Component
         {
             if (!JitterMath.IsFinite(value)) { LogRejected("angular velocity"); return; }
             _pendingAngularVelocity = value;
-            if (J != null && J.MotionType != MotionType.Static) { J.AngularVelocity = value.ToJ(); WakeUp(); }
+            if (J != null && !_isKinematic) { J.AngularVelocity = value.ToJ(); WakeUp(); }
         }
     }
 

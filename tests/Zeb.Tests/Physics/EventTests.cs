@@ -96,6 +96,7 @@ public class EventTests : PhysicsTestBase
         Assert.True(Vector3.Distance(crate.LastNormal, Vector3.UnitY) < 0.01f, "normal faces the crate: " + crate.LastNormal);
         Assert.True(Vector3.Distance(ground.LastNormal, -Vector3.UnitY) < 0.01f, "normal faces the ground: " + ground.LastNormal);
         Assert.InRange(crate.LastPoint.Y, -0.05f, 0.05f);
+        Assert.InRange(crate.LastSeparation, -0.05f, 0.001f);
         // Thrown down at 5 m/s from 1 m up, it lands at about 6.7 m/s: the ground sees the crate come down, the crate sees the ground come up.
         Assert.InRange(crate.LastRelativeVelocity.Y, 6f, 7.2f);
         Assert.InRange(ground.LastRelativeVelocity.Y, -7.2f, -6f);

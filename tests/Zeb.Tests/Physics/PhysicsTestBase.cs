@@ -48,6 +48,7 @@ public abstract class PhysicsTestBase : IDisposable
         public readonly List<string> Events = new();
         public readonly List<Collision> Contacts = new();
         public Vector3 LastNormal, LastRelativeVelocity, LastImpulse, LastPoint;
+        public float LastSeparation;
         public int ContactPoints;
 
         protected override void OnTriggerEnter(Collider other) => Events.Add("enter " + other.Name);
@@ -58,6 +59,7 @@ public abstract class PhysicsTestBase : IDisposable
             Events.Add("hit " + collision.OtherCollider!.Name);
             LastNormal = collision.GetContact(0).Normal;
             LastPoint = collision.GetContact(0).Point;
+            LastSeparation = collision.GetContact(0).Separation;
             LastRelativeVelocity = collision.RelativeVelocity;
             LastImpulse = collision.Impulse;
             ContactPoints = collision.ContactCount;

@@ -75,6 +75,7 @@ public class RigidbodyTests : PhysicsTestBase
         Assert.Equal(Vector3.Zero, rb.AngularVelocity);
         var held = rb.Transform.Position;
         rb.AddForce(new Vector3(100, 0, 0));
+        rb.Velocity = new Vector3(3, 0, 0); // a traffic script zeroing or setting speeds must not move a held body
         Step(20);
         Assert.Equal(held, rb.Transform.Position);
 
