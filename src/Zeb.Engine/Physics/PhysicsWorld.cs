@@ -269,11 +269,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         c.Body = rb;
         rb.Colliders.Add(c);
         if (prim == null) return;
-        var rbRot = rb.Rotation;
-        var inv = Quaternion.Inverse(rbRot);
+        // Relative to the body's transform, not its physics pose: both transforms may show an interpolated pose.
+        var inv = Quaternion.Inverse(rb.Transform.Rotation);
         var colRot = c.Transform.Rotation;
         var centerWorld = c.Transform.Position + Vector3.Transform(c.Center * scale, colRot);
-        var objectOffset = Vector3.Transform(centerWorld - rb.Position, inv);
+        var objectOffset = Vector3.Transform(centerWorld - rb.Transform.Position, inv);
         var objectRot = Quaternion.Normalize(inv * colRot * localRot);
         var shape = new PlacedShape(c, prim, (objectOffset - rb.CenterOfMassRaw).ToJ(), objectRot.ToJMatrix())
         {

@@ -320,3 +320,47 @@ public class HierarchyTests : PhysicsTestBase
         Assert.True(rb.Position.Z > -4.5f + 1f, "the rear is pulled along");
     }
 }
+
+public class AttachTests : PhysicsTestBase
+{
+    private sealed class DoorToggle : Component
+    {
+        public Collider? Door;
+        public bool Reenable;
+        protected override void OnFrame()
+        {
+            if (!Reenable || Door == null) return;
+            Door.Enabled = true; // switched back on in a drawn frame, while the transforms show a blended pose
+            Reenable = false;
+        }
+    }
+
+    [Fact]
+    public void ColliderEnabledInAFrameStepJoinsTheBodyWhereItIsDrawn()
+    {
+        Physics.Gravity = Vector3.Zero;
+        var bus = Box(Vector3.Zero, new Vector3(2, 2, 10), 10000f, "Bus");
+        bus.Interpolation = RigidbodyInterpolation.Interpolate;
+        var door = new GameObject("Door");
+        door.Transform.SetParent(bus.Transform, false);
+        door.Transform.LocalPosition = new Vector3(1.5f, 0, 0);
+        var doorCollider = door.AddComponent<BoxCollider>();
+        doorCollider.Size = new Vector3(0.2f, 2, 1);
+        var toggle = bus.GameObject.AddComponent<DoorToggle>();
+        toggle.Door = doorCollider;
+        Step();
+        bus.Velocity = new Vector3(0, 0, 20);
+        doorCollider.Enabled = false;
+        Host.RunFrame(0.03f);
+        toggle.Reenable = true;
+        Host.RunFrame(0.01f); // half a step: blended transforms
+        Step(5);
+        // The door sits 1.5 m right of the bus centre, wherever the bus is now.
+        var origin = bus.Position + new Vector3(5, 0, 0);
+        Assert.True(Physics.Raycast(origin, -Vector3.UnitX, out var hit, 10f));
+        Assert.Equal("Door", hit.Collider.Name);
+        Assert.Equal(5f - 1.6f, hit.Distance, 2);
+        Assert.True(Physics.Raycast(origin + new Vector3(0, 0, 0.45f), -Vector3.UnitX, out hit, 10f));
+        Assert.Equal("Door", hit.Collider.Name);
+    }
+}
