@@ -16,6 +16,7 @@ public sealed class LocalHttpService : IHttpService, IDisposable
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _closing = new();
     private int _inFlight;
+    private volatile bool _disposed;
 
     public LocalHttpService(MainThreadQueue queue, TimeSpan? defaultTimeout = null)
     {
@@ -42,6 +43,11 @@ public sealed class LocalHttpService : IHttpService, IDisposable
     {
         var op = new HttpOperation(request);
         if (onDone != null) op.Completed += onDone;
+        if (_disposed)
+        {
+            _queue.Post(() => op.Complete(HttpResponse.Failure("Request aborted")));
+            return op;
+        }
         HttpRequestMessage message;
         try { message = Build(request); }
         catch (Exception e) when (e is ArgumentException or UriFormatException or FormatException or InvalidOperationException)
@@ -135,6 +141,8 @@ public sealed class LocalHttpService : IHttpService, IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _closing.Cancel();
         _client.Dispose();
         _closing.Dispose();

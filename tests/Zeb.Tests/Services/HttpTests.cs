@@ -170,6 +170,15 @@ public class HttpTests : IDisposable
     }
 
     [Fact]
+    public void ARequestAfterShutdownFailsInsteadOfHanging()
+    {
+        var http = new LocalHttpService(_host.Engine.Services.Get<MainThreadQueue>());
+        http.Dispose();
+        var r = Await(http.Get(Base + "/"));
+        Assert.Equal("Request aborted", r.Error);
+    }
+
+    [Fact]
     public void ARefusedConnectionIsAnErrorNotACrash()
     {
         int port = ((IPEndPoint)_listener.LocalEndpoint).Port;

@@ -11,6 +11,9 @@ public class ServiceScreensWindowTests
         string shot = Path.Combine(Path.GetTempPath(), "zeb-ad-" + Guid.NewGuid().ToString("N") + ".png");
         var (code, stderr) = Zeb.Tests.Core.DesktopTests.Run("--scene", "ServicesTest", "--show", "interstitial", "--frames", "90", "--screenshot", shot);
         Assert.True(code == 0, stderr);
+        // Device information in the window: the GL renderer's own name and the window's size.
+        Assert.Matches(@"Device: .+, GPU: .+, \d+ MB, screen 1280x720", stderr);
+        Assert.DoesNotContain("Unknown GL renderer", stderr);
         var img = ImageFiles.ReadPng(File.ReadAllBytes(shot));
         File.Delete(shot);
         // The poster's area (213..1067 x 80..560) holds the picture: many colours, unlike the plain backdrop.

@@ -28,6 +28,9 @@ public sealed class ServicesTestDriver : Component
 
     protected override void OnStart()
     {
+        var device = Engine.Services.Get<IDeviceInfo>();
+        Log.Info("Device: " + device.Model + ", GPU: " + device.GraphicsDeviceName + ", " + device.SystemMemorySize + " MB, screen "
+                 + device.ScreenWidth + "x" + device.ScreenHeight);
         var games = Engine.Services.Get<IGamesService>();
         var catalog = (games as StoreGamesService)?.Store.Catalog;
         games.Authenticate(status =>
