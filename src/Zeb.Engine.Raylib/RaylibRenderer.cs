@@ -31,6 +31,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         public int Color, Emission, Intensity, Glossiness, Tiling, UseEmissionTex, ViewPos, Ambient, FogColor, FogParams;
         public int LightCount, LightMask, LightPos, LightDir, LightColor;
         public int Horizon, Zenith, Ground, SunDir, SunColor;
+        public int ShadowOn, ShadowViewProj;
         public long PreparedFor = -1;
     }
 
@@ -45,7 +46,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
     private readonly Vector4[] _lightPos = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
-    private Program? _lit, _litInstanced, _unlit, _unlitInstanced, _sky;
+    private Program? _lit, _litInstanced, _unlit, _unlitInstanced, _sky, _depth, _depthInstanced;
+    private const int ShadowMapSize = 2048;
+    private readonly RenderView _shadowView = new();
+    private uint _shadowFbo, _shadowDepth, _shadowColor;
+    private bool _shadowActive;
+    private Matrix4x4 _shadowViewProj;
     private Mesh? _skyMesh;
     private RenderWorld? _world;
     private Image? _lastCapture;
@@ -57,6 +63,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
     public int Order => 1000;
     public int DrawCalls { get; private set; }
+    /// <summary>Whether the window (and its GL context) exists; false when the display refused it.</summary>
+    public bool WindowReady => RL.IsWindowReady();
     public int ScreenWidth => RL.GetScreenWidth();
     public int ScreenHeight => RL.GetScreenHeight();
     public DrawList2D Overlay { get; } = new();
@@ -73,6 +81,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _calls = 0;
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        DrawShadowMap(world);
         foreach (var cam in world.CamerasInOrder()) DrawCamera(world, cam);
         RestoreScreen2D();
         ScreenText.AddAll(world, Overlay, _layout, ScreenWidth, ScreenHeight);
@@ -179,6 +188,82 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         if (toTexture) Rlgl.DisableFramebuffer();
     }
 
+    /// <summary>Draws the sun's shadow casters into the depth map used by every lit draw this frame.</summary>
+    private void DrawShadowMap(RenderWorld world)
+    {
+        _shadowActive = false;
+        var sun = world.ShadowLight();
+        var main = world.MainCamera;
+        if (sun == null || main == null) return;
+        if (_shadowFbo == 0 && !CreateShadowTarget()) return;
+        var (view, proj, far) = world.ShadowVolume(sun, main, ShadowMapSize);
+        world.BuildShadowView(main, view, proj, far, ShadowMapSize, _shadowView);
+        var glView = view * MirrorZ;
+        var glProj = GlOrtho(proj.M11, proj.M22, 0.5f, far);
+        _shadowViewProj = glView * glProj;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(glProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(glView));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling(); // both sides cast: open meshes and planes shade too
+        var items = _shadowView.Items;
+        bool instancing = world.Instancing;
+        foreach (var batch in _shadowView.Batches)
+        {
+            ref readonly var first = ref items[batch.Start];
+            bool many = instancing && batch.Count > 1;
+            var p = many ? _depthInstanced! : _depth!;
+            var chunks = _meshes.Get(first.Mesh, first.SubMesh);
+            if (many)
+            {
+                for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].World);
+                fixed (Matrix4x4* inst = _instances)
+                    foreach (var chunk in chunks) RL.DrawMeshInstanced(chunk, p.Material, inst, batch.Count);
+                _calls += chunks.Length;
+            }
+            else
+                for (int i = 0; i < batch.Count; i++)
+                {
+                    var w = Matrix4x4.Transpose(items[batch.Start + i].World);
+                    foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, w);
+                    _calls += chunks.Length;
+                }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableFramebuffer();
+        _shadowActive = true;
+    }
+
+    private bool CreateShadowTarget()
+    {
+        _shadowFbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(_shadowFbo);
+        _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(_shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (ok) return true;
+        Log.Warning("The shadow map target could not be made; drawing without shadows.");
+        Rlgl.UnloadFramebuffer(_shadowFbo);
+        _shadowFbo = 0;
+        return false;
+    }
+
+    /// <summary>OpenGL orthographic projection (row-vector) from the engine's x and y scales.</summary>
+    private static Matrix4x4 GlOrtho(float sx, float sy, float near, float far)
+    {
+        var m = new Matrix4x4 { M11 = sx, M22 = sy, M33 = -2f / (far - near), M43 = -(far + near) / (far - near), M44 = 1f };
+        return m;
+    }
+
     private static Matrix4x4 GlProjection(Camera cam, float aspect, float far)
     {
         float near = cam.NearClip;
@@ -277,6 +362,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             Prepare(p, env, cam);
             ApplyMaterial(p, mat);
             SetInt(p.Shader, p.LightMask, _view.LightMask(first.Layer));
+            // The shadow map belongs to the sun at light slot 0, the brightest directional light.
+            bool shadowed = _shadowActive && first.Renderer.ReceiveShadows && _view.Lights.Length > 0 && _view.Lights[0].Shadows;
+            SetFloat(p.Shader, p.ShadowOn, shadowed ? 1f : 0f);
             Rlgl.DrawRenderBatchActive();
             if (blended)
             {
@@ -322,6 +410,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         SetVec4(p.Shader, p.FogColor, env.FogColor);
         SetVec3(p.Shader, p.FogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f));
         if (p.LightCount < 0) return;
+        if (p.ShadowViewProj >= 0) RL.SetShaderValueMatrix(p.Shader, p.ShadowViewProj, Matrix4x4.Transpose(_shadowViewProj));
         var a = env.AmbientColor;
         SetVec3(p.Shader, p.Ambient, new Vector3(a.R, a.G, a.B));
         var lights = _view.Lights;
@@ -358,6 +447,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         SetFloat(p.Shader, p.UseEmissionTex, em != null ? 1f : 0f);
         var emTex = em ?? Texture2D.White;
         p.Material.Maps[1].Texture = new RlTexture { Id = _textures.Get(emTex), Width = emTex.Width, Height = emTex.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        uint shadowTex = _shadowActive ? _shadowDepth : _textures.Get(Texture2D.White);
+        p.Material.Maps[2].Texture = new RlTexture { Id = shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
     // ---- programs ----
@@ -370,6 +461,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _unlit = Load(RaylibShaders.Vertex(false), RaylibShaders.UnlitFragment, false);
         _unlitInstanced = Load(RaylibShaders.Vertex(true), RaylibShaders.UnlitFragment, true);
         _sky = Load(RaylibShaders.SkyVertex, RaylibShaders.SkyFragment, false);
+        _depth = Load(RaylibShaders.Vertex(false), RaylibShaders.DepthFragment, false);
+        _depthInstanced = Load(RaylibShaders.Vertex(true), RaylibShaders.DepthFragment, true);
         if (!GlNative.Available) Log.Warning("OpenGL front-face control unavailable; faces may be culled wrongly.");
     }
 
@@ -380,6 +473,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         else shader.Locs[(int)Loc.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)Loc.MapDiffuse] = RL.GetShaderLocation(shader, "texture0");
         shader.Locs[(int)Loc.MapSpecular] = RL.GetShaderLocation(shader, "texture1");
+        shader.Locs[(int)Loc.MapNormal] = RL.GetShaderLocation(shader, "texture2");
         var material = RL.LoadMaterialDefault();
         material.Shader = shader;
         material.Maps[0].Color = new Raylib_cs.Color(255, 255, 255, 255);
@@ -393,6 +487,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             FogColor = U("fogColor"), FogParams = U("fogParams"),
             LightCount = U("lightCount"), LightMask = U("lightMask"), LightPos = U("lightPos"), LightDir = U("lightDir"), LightColor = U("lightColor"),
             Horizon = U("_HorizonColor"), Zenith = U("_ZenithColor"), Ground = U("_GroundColor"), SunDir = U("sunDir"), SunColor = U("sunColor"),
+            ShadowOn = U("shadowOn"), ShadowViewProj = U("shadowViewProj"),
         };
     }
 
@@ -499,6 +594,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _targets.Clear();
         _textures.Dispose();
         _meshes.Dispose();
+        if (_shadowFbo != 0)
+        {
+            Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its attached textures
+            _shadowFbo = 0;
+        }
         _particles.Dispose();
     }
 }

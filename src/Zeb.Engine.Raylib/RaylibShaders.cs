@@ -75,11 +75,28 @@ uniform float _Intensity;
 uniform float _Glossiness;
 uniform float useEmissionTex;
 uniform vec3 ambient;
+uniform sampler2D texture2; // the sun's shadow map (depth)
+uniform mat4 shadowViewProj;
+uniform float shadowOn;
 uniform int lightCount;
 uniform int lightMask;
 uniform vec4 lightPos[8];
 uniform vec4 lightDir[8];
 uniform vec4 lightColor[8];
+float sunShadow(vec3 n, vec3 l)
+{
+    vec4 sc = shadowViewProj * vec4(fragWorld, 1.0);
+    vec3 p = sc.xyz / sc.w * 0.5 + 0.5;
+    if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+    float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
+    vec2 texel = 1.0 / vec2(textureSize(texture2, 0));
+    float lit = 0.0;
+    for (int x = -1; x <= 1; x++)
+        for (int y = -1; y <= 1; y++)
+            lit += (p.z - bias > texture(texture2, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
+    return lit / 9.0;
+}
+
 void main()
 {
     vec4 base = texture(texture0, fragUv) * _Color * fragColor;
@@ -110,6 +127,7 @@ void main()
             }
         }
         float ndl = max(dot(n, l), 0.0);
+        if (i == 0 && shadowOn > 0.5 && ndl > 0.0) att *= sunShadow(n, l);
         diffuse += lightColor[i].rgb * ndl * att;
         vec3 h = normalize(l + v);
         spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness * att * step(0.0001, ndl);
@@ -126,6 +144,12 @@ void main()
     vec4 base = texture(texture0, fragUv) * _Color * fragColor;
     finalColor = vec4(applyFog(base.rgb), base.a);
 }";
+
+    /// <summary>Depth only, for the shadow map.</summary>
+    public const string DepthFragment = @"#version 330
+in vec2 fragUv;
+out vec4 finalColor;
+void main() { finalColor = vec4(1.0); }";
 
     public const string SkyVertex = @"#version 330
 in vec3 vertexPosition;

@@ -48,10 +48,19 @@ public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
     public int DrawnItems { get; private set; }
     public int Order => 1000;
 
+    private const int ShadowMapSize = 2048;
+
     public void Render(GameEngine engine)
     {
         var world = _world ??= RenderWorld.Of(engine);
         int calls = 0, items = 0;
+        // The sun's shadow pass, as the window draws it.
+        if (world.ShadowLight() is { } sun && world.MainCamera is { } main)
+        {
+            var (view, proj, far) = world.ShadowVolume(sun, main, ShadowMapSize);
+            world.BuildShadowView(main, view, proj, far, ShadowMapSize, _view);
+            calls += _view.Batches.Length;
+        }
         foreach (var cam in world.CamerasInOrder())
         {
             if (cam.TargetTexture is { IsReleased: true }) continue;

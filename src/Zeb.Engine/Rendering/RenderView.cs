@@ -46,6 +46,19 @@ public sealed class RenderView
         return mask;
     }
 
+    /// <summary>Starts a view from given matrices (a light's view for its shadow map).</summary>
+    internal void Begin(Camera camera, int width, int height, Matrix4x4 view, Matrix4x4 projection, float far)
+    {
+        Camera = camera;
+        Width = width;
+        Height = height;
+        FarClip = far;
+        View = view;
+        Projection = projection;
+        Frustum = Frustum.FromViewProjection(view * projection);
+        _count = _batchCount = _lightCount = 0;
+    }
+
     internal void Begin(Camera camera, int width, int height)
     {
         Camera = camera;

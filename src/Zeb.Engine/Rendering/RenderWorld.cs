@@ -121,6 +121,63 @@ public sealed class RenderWorld
         SelectLights(view, frustum, camPos);
     }
 
+    /// <summary>Metres of the main view covered by the sun's shadow map.</summary>
+    public float ShadowDistance { get; set; } = 70f;
+
+    /// <summary>The light casting the sun's shadows: the brightest enabled directional light that asks for them.</summary>
+    public Light? ShadowLight()
+    {
+        if (!Quality.Current.Shadows) return null;
+        Light? best = null;
+        foreach (var l in Lights.Items)
+            if (l.Type == LightType.Directional && l.Shadows && l.Intensity > 0.05f && (best == null || l.Intensity > best.Intensity)) best = l;
+        return best;
+    }
+
+    /// <summary>
+    /// The sun's shadow volume around a camera's view (row-vector, left-handed light view and orthographic
+    /// projection, depth 0..1), snapped to whole shadow-map texels so edges do not crawl as the camera moves.
+    /// </summary>
+    public (Matrix4x4 View, Matrix4x4 Projection, float Far) ShadowVolume(Light sun, Camera camera, int mapSize)
+    {
+        float d = ShadowDistance;
+        var rot = sun.Transform.Rotation;
+        var dir = Vector3.Transform(Vector3.UnitZ, rot);
+        var centre = camera.Transform.Position + camera.Transform.Forward * (d * 0.4f);
+        float size = d * 1.2f, texel = size / mapSize;
+        // Snap the centre in light space.
+        var inv = Quaternion.Inverse(rot);
+        var ls = Vector3.Transform(centre, inv);
+        ls = new Vector3(MathF.Round(ls.X / texel) * texel, MathF.Round(ls.Y / texel) * texel, ls.Z);
+        centre = Vector3.Transform(ls, rot);
+        float back = 150f;
+        var eye = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(centre - dir * back);
+        Matrix4x4.Invert(eye, out var view);
+        return (view, Matrix4x4.CreateOrthographicLeftHanded(size, size, 0.5f, back * 2f), back * 2f);
+    }
+
+    /// <summary>Fills a view with the opaque shadow casters inside a light volume, batched like a camera's.</summary>
+    public void BuildShadowView(Camera camera, Matrix4x4 view, Matrix4x4 projection, float far, int size, RenderView output)
+    {
+        output.Begin(camera, size, size, view, projection, far);
+        var frustum = output.Frustum;
+        foreach (var r in Renderers.Items)
+        {
+            var mesh = r.Mesh;
+            if (!r.CastShadows || mesh == null || mesh.SubMeshCount == 0 || r.MaterialCount == 0) continue;
+            var world = r.Transform.LocalToWorld;
+            var bounds = mesh.Bounds.Transform(world);
+            if (!frustum.Intersects(bounds)) continue;
+            for (int s = 0; s < mesh.SubMeshCount; s++)
+            {
+                var mat = r.MaterialFor(s);
+                if (mat == null || mat.Shader.IsBlended || mat.Shader.Kind == ShaderKind.Sky || mesh.GetTriangles(s).Length == 0) continue;
+                output.AddItem(new DrawItem(r, mesh, s, mat, world, 0f, r.GameObject.Layer));
+            }
+        }
+        output.Finish(Instancing);
+    }
+
     private void SelectLights(RenderView view, Frustum frustum, Vector3 camPos)
     {
         int max = Quality.Current.MaxLights;

@@ -141,6 +141,30 @@ public class CullingTests
     }
 
     [Fact]
+    public void The_sun_casts_a_shadow_pass_of_opaque_casters_only_on_high_quality()
+    {
+        using var host = new HeadlessHost(compose: false);
+        var world = RenderWorld.Of(host.Engine);
+        MakeCamera();
+        var sun = new GameObject("sun");
+        sun.Transform.EulerAngles = new Vector3(50f, 20f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        MakeBox(new Vector3(0, 0, 5));
+        MakeBox(new Vector3(2, 0, 5)).CastShadows = false;
+        MakeBox(new Vector3(-2, 0, 5), mat: new Material(Shader.Transparent));
+        host.RunFrame();
+        int without = host.Renderer.DrawCalls;
+        light.Shadows = true;
+        host.RunFrame();
+        // One more call: the caster; the box that casts none and the glass stay out of the pass.
+        Assert.Equal(without + 1, host.Renderer.DrawCalls);
+        world.Quality.SetLevel(0);
+        host.RunFrame();
+        Assert.Equal(without, host.Renderer.DrawCalls);
+    }
+
+    [Fact]
     public void Private_materials_leave_the_shared_one_alone_and_copies_take_every_value()
     {
         using var host = new HeadlessHost(compose: false);

@@ -16,7 +16,14 @@ public class WindowRenderTests
     private static DesktopHost OpenWindow()
     {
         Environment.SetEnvironmentVariable("ZEB_DATA_DIR", Path.Combine(Path.GetTempPath(), "zeb-window-tests"));
-        return new DesktopHost("render test", new LaunchOptions(), 1);
+        // A busy display can refuse a window now and then; try again before failing the test.
+        for (int attempt = 1; ; attempt++)
+        {
+            var host = new DesktopHost("render test", new LaunchOptions(), 1);
+            if (RendererOf(host).WindowReady || attempt == 3) return host;
+            host.Dispose();
+            Thread.Sleep(200);
+        }
     }
 
     private static RaylibRenderer RendererOf(DesktopHost host) => (RaylibRenderer)host.Engine.Services.Get<IRenderBackend>();
@@ -128,6 +135,31 @@ public class WindowRenderTests
             if (naive.Pixels[i] > 40) { lit++; lum += naive.Pixels[i]; }
         Assert.True(lit > 1000, "the boxes are not drawn");
         Assert.True(lum / lit > 150, $"front faces are dark ({lum / lit:F0}): normals or winding face away");
+    }
+
+    [WindowFact]
+    public void A_box_in_the_sun_shades_the_ground_behind_it()
+    {
+        using var host = OpenWindow();
+        var cam = Camera(new Vector3(0, 12, -0.01f), Color.Black);
+        cam.Transform.LookAt(Vector3.Zero);
+        var sun = new GameObject("sun");
+        sun.Transform.EulerAngles = new Vector3(45f, 0f, 0f); // down and along +z: shadows fall to +z
+        var l = sun.AddComponent<Light>();
+        l.Type = LightType.Directional;
+        l.Shadows = true;
+        RenderWorld.Of(host.Engine).Environment.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        var white = new Material(Shader.Lit) { Color = Color.White };
+        white.SetFloat("_Glossiness", 0f);
+        Box(new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20), white);
+        Box(new Vector3(0, 1f, 0), new Vector3(1, 2, 1), white);
+        var shot = Capture(host);
+        // Seen from straight above, +z is up the screen: the shadow lies above the box, the lit ground below it.
+        int cx = shot.Width / 2, cy = shot.Height / 2, step = shot.Height / 14;
+        var shaded = shot.Average(cx - 3, cy - step * 2, 6, 6);
+        var lit = shot.Average(cx - 3, cy + step * 2, 6, 6);
+        Assert.True(lit.R > 0.5f, $"ground in the sun is dark: {lit}");
+        Assert.True(shaded.R < lit.R * 0.5f, $"no shadow behind the box: {shaded} vs {lit}");
     }
 
     [WindowFact]

@@ -23,7 +23,7 @@ public sealed class RenderTestScene : SceneBuilder
 
     private static Look LookFor(string? time) => (time ?? "dusk").ToLowerInvariant() switch
     {
-        "day" => new(new(50f, 35f, 0f), new(1f, 0.97f, 0.9f), 1.15f, new(0.42f, 0.45f, 0.52f), new(0.76f, 0.84f, 0.92f), new(0.3f, 0.5f, 0.82f), new(0.72f, 0.78f, 0.86f), 80f, 420f, 0f, 0f),
+        "day" => new(new(45f, 110f, 0f), new(1f, 0.97f, 0.9f), 1.15f, new(0.42f, 0.45f, 0.52f), new(0.76f, 0.84f, 0.92f), new(0.3f, 0.5f, 0.82f), new(0.72f, 0.78f, 0.86f), 80f, 420f, 0f, 0f),
         "night" => new(new(35f, 210f, 0f), new(0.55f, 0.62f, 0.85f), 0.12f, new(0.07f, 0.08f, 0.12f), new(0.06f, 0.07f, 0.11f), new(0.01f, 0.015f, 0.04f), new(0.05f, 0.06f, 0.09f), 25f, 160f, 1f, 1f),
         _ => new(new(8f, 250f, 0f), new(1f, 0.62f, 0.36f), 0.7f, new(0.26f, 0.24f, 0.3f), new(0.95f, 0.6f, 0.42f), new(0.22f, 0.26f, 0.45f), new(0.55f, 0.45f, 0.45f), 35f, 230f, 0.55f, 1f),
     };
