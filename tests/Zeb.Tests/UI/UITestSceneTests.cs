@@ -71,7 +71,12 @@ public class UITestSceneTests : IDisposable
         Assert.NotEqual(first, text.Text);
         Assert.Equal(1f, GameObject.Find("Banner")!.GetComponent<UiSprite>()!.Alpha, 2);
     }
+}
 
+/// <summary>The sheet in the real window (with the other window tests, one at a time).</summary>
+[Collection("Window")]
+public class UITestWindowTests
+{
     [WindowFact]
     public void TheWindowShowsTheSheet()
     {
