@@ -9,6 +9,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["vehicle"] = VehicleBench.Run,
     ["render"] = RenderBench.Run,
     ["enginewav"] = EngineToneTool.Run,
+    ["life"] = LifeBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

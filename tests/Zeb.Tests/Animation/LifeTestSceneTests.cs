@@ -22,19 +22,22 @@ public class LifeTestSceneTests
         var waver = GameObject.Find("Waving walker")!.GetComponent<Animator>()!;
         var door = GameObject.Find("Bus door")!.GetComponent<Animator>()!;
         var revver = GameObject.Find("Engine")!.GetComponent<EngineRevver>()!;
-        bool waved = false, doorMoved = false;
+        var faller = GameObject.Find("Falling walker")!.GetComponent<Ragdoll>()!;
+        bool waved = false, doorMoved = false, fell = false;
         float minRpm = float.MaxValue, maxRpm = 0f;
         for (int i = 0; i < 60 * 6; i++)
         {
             host.RunFrame();
             waved |= waver.GetCurrentStateInfo().Name == HumanoidAnimations.Waving;
             doorMoved |= door.IsInTransition;
+            fell |= !faller.IsKinematic && faller.Bodies[HumanBones.Hips].Position.Y < 0.5f;
             minRpm = MathF.Min(minRpm, revver.Rpm);
             maxRpm = MathF.Max(maxRpm, revver.Rpm);
         }
         Assert.True(Vector3.Distance(start, walker.Transform.Position) > 1f, "the walker moved");
         Assert.True(waved, "the waving walker waved");
         Assert.True(doorMoved, "the door moved");
+        Assert.True(fell, "the ragdoll fell");
         Assert.Equal(HumanoidAnimations.Sit, GameObject.Find("Seated walker")!.GetComponent<Animator>()!.GetCurrentStateInfo().Name);
         Assert.True(GameObject.Find("Rain")!.GetComponent<ParticleEmitter>()!.ParticleCount > 500);
         Assert.InRange(minRpm, 790f, 900f);

@@ -15,20 +15,22 @@ public class ParticleTests
     }
 
     [Theory]
-    [InlineData(100f, 2f)]
-    [InlineData(100f, 0.5f)]
-    [InlineData(300f, 3f)]
-    public void AtASteadyRateTheEmitterHoldsLifetimeTimesRateParticles(float rate, float lifetime)
+    [InlineData(100f, 2f, 0f)]
+    [InlineData(100f, 0.5f, 0f)]
+    [InlineData(300f, 3f, 0f)]
+    [InlineData(100f, 2f, 0.5f)] // lifetimes spread over 1..2 s: 1.5 s on average
+    public void AtASteadyRateTheEmitterHoldsLifetimeTimesRateParticles(float rate, float lifetime, float variation)
     {
         var (host, e) = Emitter();
         using var _ = host;
         e.EmissionRate = rate;
         e.StartLifetime = lifetime;
+        e.LifetimeVariation = variation;
         e.MaxParticles = 5000;
         host.RunSeconds(lifetime + 1f);
         var counts = new List<int>();
         for (int i = 0; i < 30; i++) { host.RunFrame(); counts.Add(e.ParticleCount); }
-        float expected = rate * lifetime;
+        float expected = rate * lifetime * (1f - variation / 2f);
         Assert.InRange(counts.Average(), expected * 0.97f, expected * 1.03f);
     }
 

@@ -40,9 +40,13 @@ public sealed class ParticleEmitter : Component, IRegistered
     /// <summary>Particles per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
     public List<ParticleBurst> Bursts { get; } = new();
-    /// <summary>Seconds a particle lives: a uniform draw between the two.</summary>
+    /// <summary>Seconds a particle lives at most.</summary>
     public float StartLifetime { get; set; } = 2f;
-    public float StartLifetimeMin { get; set; } = -1f;
+    /// <summary>
+    /// Spread of lifetimes as a fraction: each particle lives a uniform draw between
+    /// StartLifetime x (1 - variation) and StartLifetime, so changing the lifetime keeps the spread.
+    /// </summary>
+    public float LifetimeVariation { get; set; }
     /// <summary>Start speed, m/s, drawn between min and max.</summary>
     public float StartSpeedMin { get; set; } = 1f;
     public float StartSpeedMax { get; set; } = 1f;
@@ -139,8 +143,8 @@ public sealed class ParticleEmitter : Component, IRegistered
             p.Velocity = dir * speed;
         }
         p.Age = 0f;
-        float min = StartLifetimeMin >= 0f ? MathF.Min(StartLifetimeMin, StartLifetime) : StartLifetime;
-        p.Lifetime = MathF.Max(1e-3f, rnd.Range(min, StartLifetime));
+        float v = Mathx.Clamp01(LifetimeVariation);
+        p.Lifetime = MathF.Max(1e-3f, StartLifetime * (1f - v * rnd.Value));
         p.Size = rnd.Range(StartSizeMin, MathF.Max(StartSizeMin, StartSizeMax));
         p.Phase = rnd.Value * MathF.Tau;
     }

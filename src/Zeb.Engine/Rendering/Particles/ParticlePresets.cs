@@ -19,8 +19,8 @@ public static class ParticlePresets
         e.StartSpeedMin = 8f;
         e.StartSpeedMax = 10f;
         e.GravityModifier = 0.3f;
-        e.StartLifetimeMin = 1f;
         e.StartLifetime = 1.5f;
+        e.LifetimeVariation = 0.33f;
         e.StartSizeMin = 0.012f;
         e.StartSizeMax = 0.018f;
         e.StreakLength = 0.05f;
@@ -43,8 +43,8 @@ public static class ParticlePresets
         e.GravityModifier = 0.02f;
         e.Drag = 0.3f;
         e.Drift = 0.5f;
-        e.StartLifetimeMin = 3f;
         e.StartLifetime = 6f;
+        e.LifetimeVariation = 0.5f;
         e.StartSizeMin = 0.04f;
         e.StartSizeMax = 0.08f;
         e.StartColor = new Color(1f, 1f, 1f, 0.9f);
@@ -65,13 +65,13 @@ public static class ParticlePresets
         e.StartSpeedMax = 1.2f;
         e.GravityModifier = -0.03f;
         e.Drag = 0.8f;
-        e.StartLifetimeMin = 1.4f;
         e.StartLifetime = 2.2f;
+        e.LifetimeVariation = 0.35f;
         e.StartSizeMin = 0.3f;
         e.StartSizeMax = 0.5f;
         e.EndSizeFactor = 4f;
-        e.StartColor = new Color(0.7f, 0.7f, 0.72f, 0.35f);
-        e.EndColor = new Color(0.8f, 0.8f, 0.82f, 0f);
+        e.StartColor = new Color(0.5f, 0.5f, 0.52f, 0.3f);
+        e.EndColor = new Color(0.62f, 0.62f, 0.64f, 0f);
         e.EmissionRate = 0f;
         e.MaxParticles = 400;
     }

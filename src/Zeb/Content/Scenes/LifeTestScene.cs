@@ -2,6 +2,7 @@ using System.Numerics;
 using Zeb.Engine.Animation;
 using Zeb.Engine.Audio;
 using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Rendering.Particles;
 
@@ -9,8 +10,8 @@ namespace Zeb.Content.Scenes;
 
 /// <summary>
 /// The development scene of sound, animation and particles: walkers on a loop, one hailing, one seated,
-/// a bus door opening and closing, rain with its sound, tyre smoke, and an engine revving between 800
-/// and 5000 rpm.
+/// one that falls as a ragdoll and stands again, a bus door opening and closing, rain with its sound,
+/// tyre smoke, and an engine revving between 800 and 5000 rpm.
 /// </summary>
 public sealed class LifeTestScene : SceneBuilder
 {
@@ -45,8 +46,8 @@ public sealed class LifeTestScene : SceneBuilder
         light.Color = new Color(0.95f, 0.95f, 1f);
         light.Intensity = 0.8f;
 
-        Box("Ground", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f), new Color(0.28f, 0.29f, 0.31f));
-        Box("Pavement", new Vector3(0f, 0.06f, 3f), new Vector3(16f, 0.12f, 9f), new Color(0.52f, 0.52f, 0.5f));
+        Box("Ground", new Vector3(0f, -0.05f, 0f), new Vector3(40f, 0.1f, 40f), new Color(0.28f, 0.29f, 0.31f), solid: true);
+        Box("Pavement", new Vector3(0f, 0.06f, 3f), new Vector3(16f, 0.12f, 9f), new Color(0.52f, 0.52f, 0.5f), solid: true);
         yield return 0.2f;
 
         // Walkers on a loop round the pavement.
@@ -77,6 +78,13 @@ public sealed class LifeTestScene : SceneBuilder
         sitter.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
         HumanoidRig.Build(sitter, controller, clothes: new Color(0.55f, 0.3f, 0.55f));
         sitter.AddComponent<SeatedPose>();
+
+        var faller = new GameObject("Falling walker");
+        faller.Transform.Position = new Vector3(-1.2f, 0.12f, 6.6f);
+        faller.Transform.EulerAngles = new Vector3(0f, 200f, 0f);
+        var fallerRig = HumanoidRig.Build(faller, controller, clothes: new Color(0.15f, 0.6f, 0.7f));
+        Ragdoll.Build(fallerRig);
+        faller.AddComponent<RagdollCycler>();
         yield return 0.5f;
 
         // A bus door: two leaves folding open about their outer hinges.
@@ -129,13 +137,14 @@ public sealed class LifeTestScene : SceneBuilder
         yield return 1f;
     }
 
-    private static void Box(string name, Vector3 at, Vector3 size, Color color)
+    private static void Box(string name, Vector3 at, Vector3 size, Color color, bool solid = false)
     {
         var go = new GameObject(name);
         go.Transform.Position = at;
         var b = go.AddComponent<ColorBox>();
         b.Size = size;
         b.Color = color;
+        if (solid) go.AddComponent<BoxCollider>().Size = size;
     }
 
     private static void Leaf(GameObject door, string name, Vector3 hinge, float toCentre)
@@ -206,6 +215,32 @@ public sealed class SeatedPose : Component
         var a = GetComponent<Animator>()!;
         a.SetBool("Sit", true);
         a.Play(HumanoidAnimations.Sit, 0.3f);
+    }
+}
+
+/// <summary>Every 7 s: stands 2 s, is knocked over as a ragdoll, lies 3.5 s, and is animated again.</summary>
+public sealed class RagdollCycler : Component
+{
+    private float _t;
+
+    protected override void OnFrame()
+    {
+        var ragdoll = GetComponent<Ragdoll>()!;
+        var anim = GetComponent<Animator>()!;
+        float before = _t % 7f;
+        _t += Time.DeltaTime;
+        float now = _t % 7f;
+        if (before < 2f && now >= 2f)
+        {
+            anim.Enabled = false;
+            ragdoll.IsKinematic = false;
+            ragdoll.Bodies[HumanBones.Spine].AddForce(Transform.Forward * -2.5f + Vector3.UnitY, ForceMode.VelocityChange);
+        }
+        else if (now < before)
+        {
+            ragdoll.IsKinematic = true;
+            anim.Enabled = true;
+        }
     }
 }
 
