@@ -26,6 +26,7 @@ public class UiInput : Component, IUiEventHandler, IUiSelectable
     private Color _textColor = Color.White;
     private bool _colorCaptured;
     private double _blinkStart;
+    private int _shownFrom;
 
     public static UiInput? Current => _current;
 
@@ -132,6 +133,12 @@ public class UiInput : Component, IUiEventHandler, IUiSelectable
         return true;
     }
 
+    private void CaretMoved()
+    {
+        _blinkStart = Time.UnscaledTime;
+        if (_shownFrom > 0 || _caret < _shownFrom) UpdateLabel();
+    }
+
     private void Edited()
     {
         _blinkStart = Time.UnscaledTime;
@@ -192,10 +199,10 @@ public class UiInput : Component, IUiEventHandler, IUiSelectable
             _value = _value.Remove(_caret, 1);
             Edited();
         }
-        if (_left.Fire(input.GetKey(Key.Left), input.GetKeyDown(Key.Left), now) && _caret > 0) { _caret--; _blinkStart = Time.UnscaledTime; }
-        if (_right.Fire(input.GetKey(Key.Right), input.GetKeyDown(Key.Right), now) && _caret < _value.Length) { _caret++; _blinkStart = Time.UnscaledTime; }
-        if (input.GetKeyDown(Key.Home)) _caret = 0;
-        if (input.GetKeyDown(Key.End)) _caret = _value.Length;
+        if (_left.Fire(input.GetKey(Key.Left), input.GetKeyDown(Key.Left), now) && _caret > 0) { _caret--; CaretMoved(); }
+        if (_right.Fire(input.GetKey(Key.Right), input.GetKeyDown(Key.Right), now) && _caret < _value.Length) { _caret++; CaretMoved(); }
+        if (input.GetKeyDown(Key.Home)) { _caret = 0; CaretMoved(); }
+        if (input.GetKeyDown(Key.End)) { _caret = _value.Length; CaretMoved(); }
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)) Submit();
     }
 
@@ -219,7 +226,7 @@ public class UiInput : Component, IUiEventHandler, IUiSelectable
         _caretSprite.Color = _textColor;
         _caretSprite.Enabled = show;
         if (!show) return;
-        var (pos, height) = label.GetCaret(_caret);
+        var (pos, height) = label.GetCaret(_caret - _shownFrom);
         _caretSprite.Width = MathF.Max(2f, label.PrintedFontSize * 0.08f);
         _caretSprite.Height = height * 0.9f;
         _caretSprite.Transform.LocalPosition = new Vector3(pos.X, pos.Y, 0f);
@@ -232,7 +239,16 @@ public class UiInput : Component, IUiEventHandler, IUiSelectable
         if (!_colorCaptured) { _textColor = label.Color; _colorCaptured = true; }
         label.SupportMarkup = false;
         bool placeholder = _value.Length == 0 && !IsSelected && _defaultText.Length > 0;
-        label.Text = placeholder ? _defaultText : InputType == UiInputType.Password ? new string(PasswordChar, _value.Length) : _value;
+        string shown = placeholder ? _defaultText : InputType == UiInputType.Password ? new string(PasswordChar, _value.Length) : _value;
+        // Text wider than the field scrolls: while the caret is at the end, the start is cut away
+        // until the rest fits, so what is being typed stays in view.
+        _shownFrom = 0;
+        if (!placeholder && shown.Length > 0 && label.Width > 0f)
+        {
+            var font = label.Font;
+            while (_shownFrom < _caret && font.Measure(shown[_shownFrom..], label.FontSize).Width > label.Width) _shownFrom++;
+        }
+        label.Text = _shownFrom > 0 ? shown[_shownFrom..] : shown;
         label.Color = placeholder ? _textColor.WithAlpha(_textColor.A * 0.5f) : _textColor;
     }
 }

@@ -133,6 +133,23 @@ public class ControlTests : UiFixture
     }
 
     [Fact]
+    public void TextWiderThanTheFieldScrollsToKeepTheCaretInView()
+    {
+        var input = Field("narrow", 0);
+        var label = input.Label!;
+        label.Width = 80f;
+        label.FontSize = 20f;
+        Click(Vector3.Zero);
+        Host.Type("the quick brown fox jumps");
+        Host.RunFrame();
+        Assert.EndsWith("jumps", label.Text);
+        Assert.True(label.Font.Measure(label.Text, 20f).Width <= 80f);
+        Host.TapKey(Key.Home);
+        Assert.StartsWith("the quick", label.Text);
+        Assert.Equal("the quick brown fox jumps", input.Value);
+    }
+
+    [Fact]
     public void HeldBackspaceRepeatsAndPasswordsAreMasked()
     {
         var input = Field("pw", 0);
