@@ -14,6 +14,7 @@ internal sealed class RaylibTextures : IDisposable
     private const int GL_TEXTURE_WRAP_S = 0x2802, GL_TEXTURE_WRAP_T = 0x2803;
     private const int GL_NEAREST = 0x2600, GL_LINEAR = 0x2601, GL_LINEAR_MIPMAP_LINEAR = 0x2703;
     private const int GL_REPEAT = 0x2901, GL_CLAMP_TO_EDGE = 0x812F;
+    private const int RL_TEXTURE_MIPMAP_BIAS_RATIO = 0x4000; // rlgl: the value is the bias times 100
     private const long EvictAfterFrames = 600;
 
     private sealed class Entry
@@ -22,6 +23,7 @@ internal sealed class RaylibTextures : IDisposable
         public int Width, Height, Version, Generation;
         public TextureFilter Filter;
         public TextureWrap Wrap;
+        public float Bias;
         public long LastUsed;
         public bool Owned = true;
     }
@@ -73,7 +75,7 @@ internal sealed class RaylibTextures : IDisposable
             e.Generation = t2.Generation;
             UploadsThisFrame++;
         }
-        if (e.Filter != texture.Filter || e.Wrap != texture.Wrap) ApplyParameters(e, texture);
+        if (e.Filter != texture.Filter || e.Wrap != texture.Wrap || e.Bias != texture.MipMapBias) ApplyParameters(e, texture);
         return e.Id;
     }
 
@@ -86,8 +88,10 @@ internal sealed class RaylibTextures : IDisposable
         Rlgl.TextureParameters(e.Id, GL_TEXTURE_MAG_FILTER, mag);
         Rlgl.TextureParameters(e.Id, GL_TEXTURE_WRAP_S, wrap);
         Rlgl.TextureParameters(e.Id, GL_TEXTURE_WRAP_T, wrap);
+        Rlgl.TextureParameters(e.Id, RL_TEXTURE_MIPMAP_BIAS_RATIO, (int)MathF.Round(t.MipMapBias * 100f));
         e.Filter = t.Filter;
         e.Wrap = t.Wrap;
+        e.Bias = t.MipMapBias;
     }
 
     /// <summary>Called once per frame after drawing: ages the copies and frees the forgotten ones.</summary>

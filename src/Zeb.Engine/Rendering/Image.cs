@@ -88,6 +88,17 @@ public sealed class Image
         return seen.Count;
     }
 
+    /// <summary>Copies another picture in with its top left at (x, y), clipped to this one (map tiles from camera shots).</summary>
+    public void Blit(Image source, int x, int y)
+    {
+        int sx0 = Math.Max(0, -x), sy0 = Math.Max(0, -y);
+        int w = Math.Min(source.Width - sx0, Width - Math.Max(0, x)), h = Math.Min(source.Height - sy0, Height - Math.Max(0, y));
+        if (w <= 0 || h <= 0) return;
+        for (int row = 0; row < h; row++)
+            source.Pixels.AsSpan(((sy0 + row) * source.Width + sx0) * 4, w * 4)
+                .CopyTo(Pixels.AsSpan(((Math.Max(0, y) + row) * Width + Math.Max(0, x)) * 4));
+    }
+
     public Image Clone() => new(Width, Height, (byte[])Pixels.Clone());
 
     /// <summary>Turns the picture upside down in place (GPU read-backs come bottom row first).</summary>

@@ -64,6 +64,24 @@ public class ImageFileTests
     }
 
     [Fact]
+    public void Blit_places_cells_into_a_tile_and_clips_at_the_edges()
+    {
+        var tile = new Image(8, 8);
+        var cell = new Image(4, 4);
+        cell.Fill(Color.Red);
+        tile.Blit(cell, 4, 0);
+        Assert.Equal(Color.Red, tile.GetPixel(4, 0));
+        Assert.Equal(Color.Red, tile.GetPixel(7, 3));
+        Assert.Equal(Color.Clear, tile.GetPixel(3, 0));
+        Assert.Equal(Color.Clear, tile.GetPixel(4, 4));
+        tile.Blit(cell, 6, 6); // half off the right and bottom
+        tile.Blit(cell, -2, -2);
+        Assert.Equal(Color.Red, tile.GetPixel(7, 7));
+        Assert.Equal(Color.Red, tile.GetPixel(1, 1));
+        Assert.Equal(Color.Clear, tile.GetPixel(2, 2));
+    }
+
+    [Fact]
     public void Writing_a_file_replaces_it_whole()
     {
         string dir = Path.Combine(Path.GetTempPath(), "zeb-img-" + Guid.NewGuid().ToString("N"));

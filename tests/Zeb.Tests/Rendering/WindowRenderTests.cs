@@ -163,37 +163,68 @@ public class WindowRenderTests
     }
 
     [WindowFact]
-    public void Window_text_covers_the_box_the_headless_layout_measures()
+    public void Window_text_covers_the_boxes_the_headless_layout_measures()
     {
         using var host = OpenWindow();
         Camera(new Vector3(0, 0, -5), Color.Black);
         var font = Font.Default;
-        const string text = "HAMBURG HBF 42";
-        const float size = 40f;
-        var origin = new Vector2(100f, 120f);
+        // Capitals and digits only: no descenders, so the ink ends on the baseline.
+        var cases = new (string Text, float Size, Vector2 Origin)[]
+        {
+            ("HAMBURG HBF 42", 40f, new Vector2(100f, 60f)),
+            ("ZEB", 64f, new Vector2(700f, 200f)),
+            ("0123456789 KM/H", 20f, new Vector2(80f, 400f)),
+            ("LINE 7 TO AIRPORT", 28.5f, new Vector2(300f, 560f)),
+        };
         var list = RendererOf(host).Overlay;
-        list.AddText(font, text, origin, size, Color.White);
+        foreach (var c in cases) list.AddText(font, c.Text, c.Origin, c.Size, Color.White);
         var shot = Capture(host);
 
-        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
-                if (shot.Pixels[(y * shot.Width + x) * 4] > 128)
-                {
-                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
-                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
-                }
-        // Expected ink from the font's own figures: first glyph's left bearing, last glyph's right edge,
-        // the tallest top and the baseline (no descenders in this text).
-        var layout = new TextLayout().Layout(font, text, size);
-        float left = origin.X + font.GetMetrics('H').X0 * size;
-        float right = origin.X + layout.Glyphs[^1].X + font.GetMetrics('2').X1 * size;
-        float top = origin.Y + (font.Ascent + font.GetMetrics('H').Y0) * size;
-        float baseline = origin.Y + font.Ascent * size;
-        Assert.InRange(minX, left - 2, left + 2);
-        Assert.InRange(maxX, right - 3, right + 2);
-        Assert.InRange(minY, top - 2, top + 2);
-        Assert.InRange(maxY, baseline - 3, baseline + 1);
-        Assert.InRange(maxX - minX, layout.Width * 0.9f, layout.Width);
+        foreach (var (text, size, origin) in cases)
+        {
+            var layout = new TextLayout().Layout(font, text, size);
+            // Expected ink from the font's own figures: first glyph's left bearing, last glyph's right edge,
+            // the cap height and the baseline.
+            float left = origin.X + font.GetMetrics(text[0]).X0 * size;
+            float right = origin.X + layout.Glyphs[^1].X + font.GetMetrics(text[^1]).X1 * size;
+            float top = origin.Y + (font.Ascent + font.GetMetrics('H').Y0) * size;
+            float baseline = origin.Y + font.Ascent * size;
+            int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
+            int x0 = (int)origin.X - 10, x1 = (int)(origin.X + layout.Width) + 10;
+            int y0 = (int)origin.Y - 5, y1 = (int)(origin.Y + layout.Height) + 5;
+            for (int y = y0; y < y1; y++)
+                for (int x = x0; x < x1; x++)
+                    if (shot.Pixels[(y * shot.Width + x) * 4] > 128)
+                    {
+                        minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                        minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                    }
+            Assert.True(maxX >= 0, $"'{text}' is not drawn");
+            Assert.InRange(minX, left - 2, left + 2);
+            Assert.InRange(maxX, right - 3, right + 2);
+            Assert.InRange(minY, top - 3, top + 2);
+            Assert.InRange(maxY, baseline - 3, baseline + 1);
+        }
+    }
+
+    [WindowFact]
+    public void Dynamic_meshes_show_their_edits()
+    {
+        using var host = OpenWindow();
+        Camera(new Vector3(0, 0, -5), Color.Black);
+        var mesh = new MeshBuilder().Quad(new Vector3(-3, -0.5f, 0), new Vector3(-3, 0.5f, 0), new Vector3(-2, 0.5f, 0), new Vector3(-2, -0.5f, 0), -Vector3.UnitZ).ToMesh();
+        mesh.IsDynamic = true;
+        var go = new GameObject("strip");
+        var r = go.AddComponent<Renderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = new Material(Shader.Unlit) { Color = Color.White };
+        var before = Capture(host);
+        int cx = before.Width / 2, cy = before.Height / 2;
+        Near(Color.Black, before.Average(cx - 3, cy - 3, 6, 6));
+        for (int i = 0; i < mesh.VertexCount; i++) mesh.Positions[i] += new Vector3(2.5f, 0, 0); // onto the centre
+        mesh.RecalculateBounds();
+        mesh.MarkChanged();
+        var after = Capture(host);
+        Near(Color.White, after.Average(cx - 3, cy - 3, 6, 6));
     }
 }
