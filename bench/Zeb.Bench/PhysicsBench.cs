@@ -57,7 +57,20 @@ public static class PhysicsBench
         }
     }
 
+    private sealed class TriggerCounter : Component
+    {
+        public static int Enters;
+        protected override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
     public static void Run(string[] args)
+    {
+        Measure(waypoints: false);
+        Console.WriteLine("-- the same with 720 lane-waypoint triggers the bodies drive through");
+        Measure(waypoints: true);
+    }
+
+    private static void Measure(bool waypoints)
     {
         const int bodies = 60;
         using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false);
@@ -79,6 +92,19 @@ public static class PhysicsBench
         var road = new GameObject("Road") { Layer = 12 };
         road.AddComponent<MeshCollider>().SetMesh(verts, indices.ToArray());
 
+        if (waypoints)
+        {
+            for (int lane = 0; lane < bodies; lane++)
+                for (int k = 0; k < 12; k++)
+                {
+                    var wp = new GameObject("Waypoint") { Layer = 13 };
+                    wp.Transform.Position = new Vector3(-118f + lane * 4f, 1f, -110f + k * 20f);
+                    var box = wp.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(3f, 2f, 0.5f);
+                    box.IsTrigger = true;
+                }
+        }
+
         var springs = new List<RaySprings>();
         for (int i = 0; i < bodies; i++)
         {
@@ -90,6 +116,7 @@ public static class PhysicsBench
             rb.Mass = 1200f;
             rb.CanSleep = false;
             springs.Add(car.AddComponent<RaySprings>());
+            if (waypoints) car.AddComponent<TriggerCounter>();
         }
 
         host.RunFrames(200); // settle, JIT, list growth
@@ -121,6 +148,7 @@ public static class PhysicsBench
         Console.WriteLine($"  of which the 240 casts and forces: {castsMs / ran:F3} ms ({castsMs * 1e6 / casts:F0} ns per cast with its force)");
         Console.WriteLine($"bare ray cast on the road: {swr.Elapsed.TotalMilliseconds * 1e6 / 40000:F0} ns; grid rays that hit: {gridHits} of 40000");
         Console.WriteLine($"allocated per step (steady state): {allocated / (double)ran:F1} bytes; gen0 collections: {GC.CollectionCount(0) - gen0}");
+        if (waypoints) Console.WriteLine($"trigger enters seen: {TriggerCounter.Enters}");
         Console.WriteLine($"check: mean speed {avgSpeed:F1} m/s, mean ride height {avgHeight:F2} m");
     }
 }

@@ -31,6 +31,7 @@ public abstract class Joint : Component
     private Rigidbody? _builtBody, _builtConnected;
     private bool _dirty = true;
     private PhysicsWorld? _world;
+    private bool _missingBodyLogged;
 
     /// <summary>The body at the other end; null ties this body to the world.</summary>
     public Rigidbody? ConnectedBody
@@ -102,7 +103,13 @@ public abstract class Joint : Component
         if (!_dirty) return;
         Teardown();
         var rb = GetComponent<Rigidbody>();
-        if (rb?.J == null) return;
+        if (rb == null)
+        {
+            if (!_missingBodyLogged) Log.Warning(this + ": a joint needs a Rigidbody on its own object; it waits for one.");
+            _missingBodyLogged = true;
+            return;
+        }
+        if (rb.J == null) return;
         if (_connected != null && _connected.J == null) return;
         if (_connected == rb) { Log.Warning(this + ": a joint cannot connect a body to itself."); _dirty = false; return; }
         var other = _connected?.J ?? world.World.NullBody;
