@@ -68,6 +68,34 @@ public static class PhysicsBench
         Measure(waypoints: false);
         Console.WriteLine("-- the same with 720 lane-waypoint triggers the bodies drive through");
         Measure(waypoints: true);
+        StaticOverhead();
+    }
+
+    /// <summary>A city's worth of static colliders (props, kerbs, signs): what the step pays for them when nothing moves.</summary>
+    private static void StaticOverhead()
+    {
+        const int count = 5000;
+        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false);
+        var city = new GameObject("City");
+        for (int i = 0; i < count; i++)
+        {
+            var prop = new GameObject("Prop");
+            prop.Transform.SetParent(city.Transform, false);
+            prop.Transform.LocalPosition = new Vector3(i % 100 * 3f, 0.5f, i / 100 * 3f);
+            prop.AddComponent<BoxCollider>();
+        }
+        var world = PhysicsWorld.Of(host.Engine);
+        for (int i = 0; i < 100; i++) world.PhysicsStep(host.Engine, 0.02f);
+        const int steps = 1000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < steps; i++) world.PhysicsStep(host.Engine, 0.02f);
+        sw.Stop();
+        Console.WriteLine($"-- {count} static colliders, nothing moving: {sw.Elapsed.TotalMilliseconds * 1000 / steps:F0} µs per world step, {(GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps:F1} bytes");
+        city.Transform.Position += new Vector3(0, 0, 1); // a floating-origin shift moves them all once
+        sw.Restart();
+        world.PhysicsStep(host.Engine, 0.02f);
+        Console.WriteLine($"   the step after shifting all of them: {sw.Elapsed.TotalMilliseconds:F2} ms");
     }
 
     private static void Measure(bool waypoints)

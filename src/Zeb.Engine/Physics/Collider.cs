@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;
     internal bool CountedAsTrigger;
+    internal int StandaloneIndex = -1;
     private Action<GameObject>? _onLayerChanged;
     internal GameObject? LayerSource;
 

@@ -221,13 +221,9 @@ public sealed partial class PhysicsWorld
                 var delta = (rb.J!.Position - rb.StepStartCenter);
                 for (int k = 0; k < rb.Colliders.Count; k++) FindTriggerPairs(rb.Colliders[k], delta);
             }
-            for (int i = 0; i < _standalone.Count; i++)
-                if (_standalone[i] is CharacterController cc) FindTriggerPairs(cc, cc.StepDelta.ToJ());
+            for (int i = 0; i < _controllers.Count; i++) FindTriggerPairs(_controllers[i], _controllers[i].StepDelta.ToJ());
         }
-        for (int i = 0; i < _standalone.Count; i++)
-        {
-            if (_standalone[i] is CharacterController cc) cc.StepDelta = Vector3.Zero;
-        }
+        for (int i = 0; i < _controllers.Count; i++) _controllers[i].StepDelta = Vector3.Zero;
 
         for (int i = 0; i < _pairs.Count; i++)
         {

@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _bodies = new();
     private bool _bodiesUnsorted;
     private readonly List<Collider> _standalone = new();
+    private readonly List<CharacterController> _controllers = new();
     private readonly List<Rigidbody> _forced = new();
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<Joint> _joints = new();
@@ -96,8 +97,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private void DropContacts()
     {
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].J?.ClearContactCache();
-        for (int i = 0; i < _standalone.Count; i++)
-            if (_standalone[i] is CharacterController cc) cc.OwnBody?.ClearContactCache();
+        for (int i = 0; i < _controllers.Count; i++) _controllers[i].OwnBody?.ClearContactCache();
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -204,9 +204,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _massDirty.Remove(rb);
         rb.DestroyBody();
         foreach (var j in _joints) j.MarkDirty();
-        // The colliders stay in the world as static ones (or join a body further up).
+        // The colliders stay in the world as static ones (or join a body further up), unless they go too.
         foreach (var c in colliders)
-            if (!c.IsDestroyed && c.IsActiveAndEnabled) AddCollider(c);
+            if (c.IsActiveAndEnabled && !BeingDestroyed(c)) AddCollider(c);
+    }
+
+    private static bool BeingDestroyed(Component c)
+    {
+        if (c.IsDestroyed) return true;
+        for (var t = c.Transform; t != null; t = t.Parent)
+            if (t.GameObject.DestroyQueued) return true;
+        return false;
     }
 
     private static Rigidbody? FindBody(Collider c)
@@ -253,7 +261,14 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         else if (c.OwnBody != null)
         {
-            _standalone.Remove(c);
+            // Swap-remove: a streamed city adds and drops static colliders by the thousand.
+            int last = _standalone.Count - 1;
+            var moved = _standalone[last];
+            _standalone[c.StandaloneIndex] = moved;
+            moved.StandaloneIndex = c.StandaloneIndex;
+            _standalone.RemoveAt(last);
+            c.StandaloneIndex = -1;
+            if (c is CharacterController cc) _controllers.Remove(cc);
             World.Remove(c.OwnBody);
             c.OwnBody = null;
         }
@@ -304,8 +319,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
         if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
         c.Shapes.AddRange(_shapeScratch);
         _shapeScratch.Clear();
+        c.StandaloneIndex = _standalone.Count;
         _standalone.Add(c);
-        if (c is CharacterController cc) cc.OnBodyCreated(body);
+        if (c is CharacterController cc)
+        {
+            _controllers.Add(cc);
+            cc.OnBodyCreated(body);
+        }
     }
 
     internal void QueueForces(Rigidbody rb)
