@@ -27,6 +27,7 @@ public sealed class InputState
 
     internal void BeginFrame(float unscaledDelta)
     {
+        _backConsumed = false;
         _current.CopyTo(_previous);
         Device.CopyTo(_current);
         Device.ClearFrameEvents();
@@ -53,8 +54,16 @@ public sealed class InputState
         }
     }
 
-    /// <summary>The back key (Escape, or the gamepad's select) went down this frame.</summary>
-    public bool BackPressed => GetButtonDown("Back");
+    /// <summary>The back key (Escape, or the gamepad's select) went down this frame, and nothing took it yet.</summary>
+    public bool BackPressed => !_backConsumed && GetButtonDown("Back");
+
+    private bool _backConsumed;
+
+    /// <summary>
+    /// Takes this frame's back key: later readers see it unpressed. For an overlay over the game (a
+    /// service screen) that handles the key before the game's steps run.
+    /// </summary>
+    public void ConsumeBack() => _backConsumed = true;
 
     /// <summary>Characters typed this frame, in order.</summary>
     public IReadOnlyList<char> TypedCharacters => _current.TypedCharacters;

@@ -31,7 +31,12 @@ public static class LocalServices
         services.RegisterLazy<IDeviceInfo>(() => new LocalDeviceInfo(data, services.TryGet<IDisplayInfo>() ?? new HeadlessDisplay(engine.Input.Device)));
         services.RegisterLazy<IPlatform>(() => new LocalPlatform(engine, launchBrowser: !host.IsHeadless));
 
-        services.RegisterLazy<IServiceScreens>(() => new UiServiceScreens(engine));
+        services.RegisterLazy<IServiceScreens>(() =>
+        {
+            var screens = new UiServiceScreens(engine);
+            engine.AddSystem(screens);
+            return screens;
+        });
         IServiceScreens? Screens() => services.TryGet<IServiceScreens>();
         services.RegisterLazy<IConsentService>(() => new LocalConsentService(services.Get<DefaultPreferences>(), queue, Screens));
         services.RegisterLazy<IGamesService>(() =>

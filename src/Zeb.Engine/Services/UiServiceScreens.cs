@@ -14,7 +14,7 @@ namespace Zeb.Engine.Services;
 /// pointer, so nothing of the game underneath is clicked through it. The back key closes the top
 /// screen. Layouts are given in 1280 x 720 canvas units from the top left.
 /// </summary>
-public sealed class UiServiceScreens : IServiceScreens
+public sealed class UiServiceScreens : IServiceScreens, IEngineSystem
 {
     public const int PanelDepth = 10000;
 
@@ -25,6 +25,17 @@ public sealed class UiServiceScreens : IServiceScreens
     private UiLabel? _bannerText;
 
     public UiServiceScreens(GameEngine engine) => _engine = engine;
+
+    /// <summary>Before the UI system (900) and every component: the top screen takes the back key first.</summary>
+    public int Order => 800;
+
+    public void EarlyFrame(GameEngine engine)
+    {
+        if (_open.Count == 0 || !engine.Input.BackPressed) return;
+        // The game underneath must not act on the key too (the title sheet would leave the game).
+        engine.Input.ConsumeBack();
+        _open[^1].BackKey();
+    }
 
     public bool IsShowing => _open.Count > 0;
     public int OpenScreens => _open.Count;
@@ -185,11 +196,14 @@ public sealed class UiServiceScreens : IServiceScreens
         protected virtual void OnBack() => Close();
         protected virtual void Tick(float dt) { }
 
+        public void BackKey()
+        {
+            if (!_closed) OnBack();
+        }
+
         protected override void OnFrame()
         {
-            if (_closed) return;
-            Tick(Time.UnscaledDeltaTime);
-            if (!_closed && IsTop && Input.BackPressed) OnBack();
+            if (!_closed) Tick(Time.UnscaledDeltaTime);
         }
 
         protected UiSprite Frame(Rect panel, string title)

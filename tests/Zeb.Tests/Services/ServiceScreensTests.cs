@@ -59,6 +59,26 @@ public class ServiceScreensTests : IDisposable
         Assert.Equal(1, gameClicks);
     }
 
+    private sealed class BackReader : Zeb.Engine.Core.Component
+    {
+        public int Backs;
+        protected override void OnFrame() { if (Input.BackPressed) Backs++; }
+    }
+
+    [Fact]
+    public void TheGameDoesNotSeeTheBackKeyAScreenTook()
+    {
+        var game = new Zeb.Engine.Core.GameObject("menu").AddComponent<BackReader>();
+        _host.RunFrame();
+        _host.TapKey(Key.Escape);
+        Assert.Equal(1, game.Backs); // no screen: the game has it
+        Screens.ShowConsentForm(false, _ => { });
+        _host.RunFrame();
+        _host.TapKey(Key.Escape);
+        Assert.False(Screens.IsShowing);
+        Assert.Equal(1, game.Backs);
+    }
+
     [Fact]
     public void TheBackKeyDismissesTheTopScreenOnly()
     {
