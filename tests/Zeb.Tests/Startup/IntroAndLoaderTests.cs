@@ -113,6 +113,16 @@ public class IntroTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_quits_from_the_intro()
+    {
+        OpenIntro();
+        _host.RunFrame();
+        _host.PressKey(Zeb.Engine.Input.Key.Escape);
+        _host.RunFrame();
+        Assert.True(_host.Engine.QuitRequested);
+    }
+
+    [Fact]
     public void A_failed_sign_in_goes_on_with_the_local_save()
     {
         var res = _host.Engine.Services.Get<ContentResources>();
