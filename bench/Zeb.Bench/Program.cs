@@ -10,6 +10,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["render"] = RenderBench.Run,
     ["enginewav"] = EngineToneTool.Run,
     ["life"] = LifeBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";
