@@ -59,6 +59,8 @@ public sealed class Animator : Component, Rendering.IRegistered
     private float _lookWeight, _lookBody, _lookHead, _lookClamp;
     private readonly Vector3[] _ikPos = new Vector3[2];
     private readonly float[] _ikWeight = new float[2];
+    private readonly Quaternion[] _ikRot = [Quaternion.Identity, Quaternion.Identity];
+    private readonly float[] _ikRotWeight = new float[2];
     private int _headBone = -1, _spineBone = -1;
     private readonly int[] _upperArm = [-1, -1], _lowerArm = [-1, -1];
 
@@ -439,20 +441,27 @@ public sealed class Animator : Component, Rendering.IRegistered
     public void SetIKPosition(IKGoal goal, Vector3 position) => _ikPos[(int)goal] = position;
     public void SetIKPositionWeight(IKGoal goal, float weight) => _ikWeight[(int)goal] = Mathx.Clamp01(weight);
 
+    /// <summary>The hand's goal orientation: the palm (the lower arm's forward) turns toward the goal's forward.</summary>
+    public void SetIKRotation(IKGoal goal, Quaternion rotation) => _ikRot[(int)goal] = rotation;
+    public void SetIKRotationWeight(IKGoal goal, float weight) => _ikRotWeight[(int)goal] = Mathx.Clamp01(weight);
+
     private void RunIK()
     {
         _lookWeight = 0f;
         _ikWeight[0] = _ikWeight[1] = 0f;
+        _ikRotWeight[0] = _ikRotWeight[1] = 0f;
         for (int i = 0; i < _ikHandlers.Count; i++)
             if (_ikHandlers[i] is not Component { IsActiveAndEnabled: false }) _ikHandlers[i].OnAnimatorIK(this);
         if (_lookWeight > 0f && _headBone >= 0)
             HumanoidIK.LookAt(_spineBone >= 0 ? _bones[_spineBone] : null, _bones[_headBone], _lookAt, _lookWeight, _lookBody, _lookHead, _lookClamp);
         for (int side = 0; side < 2; side++)
         {
-            if (_ikWeight[side] <= 0f || _upperArm[side] < 0 || _lowerArm[side] < 0) continue;
+            if (_upperArm[side] < 0 || _lowerArm[side] < 0) continue;
             var up = _bones[_upperArm[side]];
             var lo = _bones[_lowerArm[side]];
-            if (up != null && lo != null) HumanoidIK.TwoBone(up, lo, ForearmLength, _ikPos[side], _ikWeight[side]);
+            if (up == null || lo == null) continue;
+            if (_ikWeight[side] > 0f) HumanoidIK.TwoBone(up, lo, ForearmLength, _ikPos[side], _ikWeight[side]);
+            if (_ikRotWeight[side] > 0f) HumanoidIK.TwistToward(lo, _ikRot[side], _ikRotWeight[side]);
         }
     }
 

@@ -59,4 +59,19 @@ public static class HumanoidIK
         Vector3 c2 = lower.TransformPoint(new Vector3(0f, -lowerLength / MathF.Max(1e-4f, lower.LossyScale.Y), 0f));
         lower.Rotation = Quaternion.Normalize(Mathx.FromToRotation(c2 - b2, goal - b2) * lower.Rotation);
     }
+
+    /// <summary>
+    /// Rolls a limb about its own length (its -y) so its forward turns toward the goal rotation's
+    /// forward: the hand's orientation without a hand bone.
+    /// </summary>
+    public static void TwistToward(Transform limb, Quaternion goal, float weight)
+    {
+        if (weight <= 0f) return;
+        var axis = Vector3.Normalize(limb.TransformDirection(-Vector3.UnitY));
+        var want = Mathx.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, goal), axis);
+        var have = Mathx.ProjectOnPlane(limb.Forward, axis);
+        if (want.LengthSquared() < 1e-8f || have.LengthSquared() < 1e-8f) return;
+        float angle = Mathx.SignedAngle(have, want, axis) * weight;
+        limb.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(axis, angle * Mathx.Deg2Rad) * limb.Rotation);
+    }
 }

@@ -17,7 +17,7 @@ public sealed class Ragdoll : Component
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
 
-    /// <summary>True while the bodies follow the animation.</summary>
+    /// <summary>True while the bodies follow the animation (as last set here).</summary>
     public bool IsKinematic
     {
         get => _kinematic;
@@ -106,11 +106,12 @@ public sealed class Ragdoll : Component
 
     protected override void OnPhysicsStep()
     {
-        if (!_kinematic) return;
         // Kinematic bones are carried by the animation and by the character moving: move the bodies
-        // there by velocity so they push rather than jump.
+        // there by velocity so they push rather than jump. Each body is asked, not our own flag: game
+        // code may switch the bodies one by one.
         foreach (var b in _bodies)
         {
+            if (!b.IsKinematic || b.IsDestroyed) continue;
             var t = b.Transform;
             b.MovePosition(t.Position);
             b.MoveRotation(t.Rotation);

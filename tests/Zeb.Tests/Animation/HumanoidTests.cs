@@ -19,9 +19,11 @@ public class HumanoidTests
     private sealed class Reach : Component, IAnimatorIKHandler
     {
         public Vector3? Hand, Look;
+        public Quaternion? Grip;
         public void OnAnimatorIK(Animator animator)
         {
             if (Hand is Vector3 h) { animator.SetIKPosition(IKGoal.RightHand, h); animator.SetIKPositionWeight(IKGoal.RightHand, 1f); }
+            if (Grip is Quaternion g) { animator.SetIKRotation(IKGoal.RightHand, g); animator.SetIKRotationWeight(IKGoal.RightHand, 1f); }
             if (Look is Vector3 l) { animator.SetLookAtPosition(l); animator.SetLookAtWeight(1f, 0.5f, 1f, 0f, 0.5f); }
         }
     }
@@ -156,11 +158,15 @@ public class HumanoidTests
         var reach = rig.AddComponent<Reach>();
         var hold = new Vector3(0.35f, 1.55f, 0.3f); // a rail ahead and above the right shoulder
         reach.Hand = hold;
+        reach.Grip = Mathx.Euler(0, 90, 0); // palm facing +x
         reach.Look = new Vector3(3f, 1.6f, 3f); // ahead and to the right, 45 degrees
         host.RunFrames(3);
         var lo = rig.Bone(HumanBones.LoArmR);
         var palm = lo.TransformPoint(new Vector3(0, -anim.ForearmLength, 0));
         Assert.True(Vector3.Distance(palm, hold) < 0.01f, "palm at " + palm);
+        var axis = Vector3.Normalize(lo.TransformDirection(-Vector3.UnitY));
+        var facing = Vector3.Normalize(Mathx.ProjectOnPlane(lo.Forward, axis));
+        Assert.True(Vector3.Dot(facing, Vector3.Normalize(Mathx.ProjectOnPlane(Vector3.UnitX, axis))) > 0.999f, "palm faces " + facing);
         float yaw = Mathx.ToEuler(rig.Bone(HumanBones.Head).Rotation).Y;
         Assert.InRange(yaw, 35f, 50f);
         // Out of reach, the arm points straight at the goal.
