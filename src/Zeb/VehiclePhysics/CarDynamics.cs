@@ -83,6 +83,8 @@ public sealed class CarDynamics : Component
 
     protected override void OnStart()
     {
+        int wheels = axles?.allWheels.Length ?? 0;
+        invAllWheelsLength = wheels > 0 ? 1f / wheels : 0f;
         if (body != null && inertiaFactor != 1f) body.InertiaTensor *= inertiaFactor;
         if (axles != null)
         {

@@ -190,7 +190,7 @@ public sealed class Drivetrain : Component
         if (axles != null) poweredWheels.AddRange(axles.rearAxle.wheels);
         if (TorqueCurve.Length > 0) SetTorqueCurve(TorqueCurve, true);
         FindGears();
-        if (totalMass == -1f && cardynamics != null) totalMass = cardynamics.BodyMass;
+        if (totalMass == -1f) totalMass = GetComponent<Zeb.Engine.Physics.Rigidbody>()?.Mass ?? -1f;
     }
 
     protected override void OnStart() => StartRoutine(Starting());

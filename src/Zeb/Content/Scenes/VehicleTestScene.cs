@@ -31,6 +31,11 @@ public sealed class VehicleTestScene : SceneBuilder
         yield return 0.5f;
 
         string which = (context.Options.Get("vehicle") ?? "car").ToLowerInvariant();
+        if (which is not ("car" or "bus" or "articulated"))
+        {
+            Log.Warning("Motorig: unknown --vehicle '" + which + "' (car, bus or articulated); driving the test car");
+            which = "car";
+        }
         var vehicle = Spawn(which, new Vector3(0f, 0f, 0f), 0f);
 
         var cam = new GameObject("Main Camera");

@@ -80,7 +80,8 @@ public static class Buses
         axles.otherAxles = [trailing];
     }
 
-    private const float WheelX = (BodyWidth - WheelWidth) / 2f - 0.1f;
+    // the tyres stand just proud of the body sides, where a player sees them turn
+    private const float WheelX = (BodyWidth - WheelWidth) / 2f + 0.03f;
 
     /// <summary>The left and right wheel of one axle ("wheel" + side letter + L/R).</summary>
     private static void Pair(GameObject section, Axle axle, string letter, float z)

@@ -55,7 +55,7 @@ public static class VehicleParts
         model.Transform.SetParent(go.Transform, false);
         var tyre = model.AddComponent<ColorBox>();
         tyre.Size = new Vector3(width, radius * 2f, radius * 2f);
-        tyre.Color = new Color(0.08f, 0.08f, 0.09f);
+        tyre.Color = new Color(0.16f, 0.16f, 0.17f);
         var hub = new GameObject("hub") { Layer = VehicleLayer };
         hub.Transform.SetParent(model.Transform, false);
         var h = hub.AddComponent<ColorBox>();
