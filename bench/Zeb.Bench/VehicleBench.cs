@@ -37,7 +37,7 @@ public static class VehicleBench
         ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);
         ground.GetComponent<BoxCollider>()!.Material = VehicleParts.Asphalt;
         for (int i = 0; i < count; i++)
-            VehicleTestScene.Spawn(kind, new Vector3((i % 10) * 60f - 270f, 0f, (i / 10) * 60f - 150f), 0f);
+            VehicleTestScene.Spawn(kind, new Vector3((i % 10) * 150f - 675f, 0f, (i / 10) * 150f - 300f), 0f); // far enough apart never to meet
 
         // start the engines, then drive: throttle and a steady left turn
         host.RunSeconds(0.5f);
