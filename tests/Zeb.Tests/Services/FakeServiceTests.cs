@@ -42,7 +42,7 @@ public class FakeServiceTests : IDisposable
             _waited += MathF.Min(Time.UnscaledDeltaTime, 0.1f);
             if (_waited > 20f)
             {
-                Log.Warning("Play Games timeout, starting with the local save");
+                Log.Warning("Games service did not answer; going on with local data");
                 GaveUp = true;
             }
         }
