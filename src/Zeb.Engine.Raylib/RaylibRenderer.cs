@@ -33,7 +33,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         public int Horizon, Zenith, Ground, SunDir, SunColor;
         public int ShadowOn, ShadowViewProj;
         public long PreparedFor = -1;
+        /// <summary>Uniform locations by material value name (custom programs), -1 when the program lacks one.</summary>
+        public Dictionary<string, int>? Named;
     }
+
+    private readonly Dictionary<Shader, (Program Plain, Program Instanced)> _custom = new(ReferenceEqualityComparer.Instance);
 
     private readonly RaylibTextures _textures = new();
     private readonly RaylibMeshes _meshes = new();
@@ -358,9 +362,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             var mat = first.Material;
             bool blended = mat.Shader.IsBlended;
             bool many = instancing && batch.Count > 1;
-            var p = ProgramFor(mat.Shader.Kind, many);
+            var p = ProgramFor(mat.Shader, many);
             Prepare(p, env, cam);
             ApplyMaterial(p, mat);
+            if (p.Named != null) ApplyNamed(p, mat);
             SetInt(p.Shader, p.LightMask, _view.LightMask(first.Layer));
             // The shadow map belongs to the sun at light slot 0, the brightest directional light.
             bool shadowed = _shadowActive && first.Renderer.ReceiveShadows && _view.Lights.Length > 0 && _view.Lights[0].Shadows;
@@ -393,6 +398,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableDepthMask();
+    }
+
+    private Program ProgramFor(Shader shader, bool instanced)
+    {
+        if (shader.FragmentSource == null) return ProgramFor(shader.Kind, instanced);
+        if (!_custom.TryGetValue(shader, out var pair))
+        {
+            var plain = TryLoad(RaylibShaders.Vertex(false), shader.FragmentSource, false);
+            var inst = plain == null ? null : TryLoad(RaylibShaders.Vertex(true), shader.FragmentSource, true);
+            if (plain == null || inst == null)
+            {
+                if (plain != null) RL.UnloadShader(plain.Shader);
+                Log.Error("Shader '" + shader.Name + "' does not compile; drawing it as " + shader.Kind + ".");
+                pair = (ProgramFor(shader.Kind, false), ProgramFor(shader.Kind, true));
+            }
+            else
+            {
+                plain.Named = new Dictionary<string, int>();
+                inst.Named = new Dictionary<string, int>();
+                pair = (plain, inst);
+            }
+            _custom[shader] = pair;
+        }
+        return instanced ? pair.Instanced : pair.Plain;
+    }
+
+    /// <summary>Sets every material value a custom program declares, by name.</summary>
+    private static void ApplyNamed(Program p, Material m)
+    {
+        var named = p.Named!;
+        foreach (var (name, v) in m.Floats) SetFloat(p.Shader, Location(p, named, name), v);
+        foreach (var (name, c) in m.Colors) SetVec4(p.Shader, Location(p, named, name), c);
+        foreach (var (name, v) in m.Vectors) SetVec4(p.Shader, Location(p, named, name), v);
+    }
+
+    private static int Location(Program p, Dictionary<string, int> named, string name)
+    {
+        if (!named.TryGetValue(name, out int loc))
+        {
+            loc = RL.GetShaderLocation(p.Shader, name);
+            named[name] = loc;
+        }
+        return loc;
     }
 
     private Program ProgramFor(ShaderKind kind, bool instanced) => kind switch
@@ -466,9 +514,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         if (!GlNative.Available) Log.Warning("OpenGL front-face control unavailable; faces may be culled wrongly.");
     }
 
-    private static Program Load(string vs, string fs, bool instanced)
+    private static Program Load(string vs, string fs, bool instanced) =>
+        TryLoad(vs, fs, instanced) ?? throw new InvalidOperationException("A built-in shader does not compile.");
+
+    /// <summary>Compiles a program, or gives null (raylib has logged why) when it does not compile.</summary>
+    private static Program? TryLoad(string vs, string fs, bool instanced)
     {
         var shader = RL.LoadShaderFromMemory(vs, fs);
+        if (shader.Locs == null || shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
         if (instanced) shader.Locs[(int)Loc.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
         else shader.Locs[(int)Loc.MatrixModel] = RL.GetShaderLocation(shader, "matModel");
         shader.Locs[(int)Loc.MapDiffuse] = RL.GetShaderLocation(shader, "texture0");
@@ -592,6 +645,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
     {
         foreach (var t in _targets.Values) RL.UnloadRenderTexture(t);
         _targets.Clear();
+        foreach (var (plain, inst) in _custom.Values)
+            if (plain.Named != null)
+            {
+                RL.UnloadShader(plain.Shader);
+                RL.UnloadShader(inst.Shader);
+            }
+        _custom.Clear();
         _textures.Dispose();
         _meshes.Dispose();
         if (_shadowFbo != 0)

@@ -20,12 +20,33 @@ public sealed class Shader
     public static readonly Shader Particles = Add("Particles", ShaderKind.Particles, 3100);
     public static readonly Shader Ui = Add("UI", ShaderKind.Ui, 4000);
 
-    private Shader(string name, ShaderKind kind, int queue)
+    private Shader(string name, ShaderKind kind, int queue, string? fragment = null)
     {
         Name = name;
         Kind = kind;
         RenderQueue = queue;
+        FragmentSource = fragment;
     }
+
+    /// <summary>
+    /// A shader with its own fragment program (GLSL 330) for effects the built-in ones lack, such as a
+    /// windscreen with drops and wipers. It receives what the lit program receives: <c>fragWorld</c>,
+    /// <c>fragNormal</c>, <c>fragUv</c>, <c>fragColor</c>; <c>texture0</c> ("_BaseTex"), <c>texture1</c>
+    /// ("_EmissionTex"), <c>texture2</c> (the sun's shadow map); <c>_Color</c>, <c>viewPos</c>, <c>ambient</c>,
+    /// the light arrays and the fog values; and every float, colour and vector of the material as a uniform of
+    /// the same name (float, vec4, vec4) when the program declares it. It writes <c>finalColor</c>. A program that
+    /// does not compile is logged and drawn with the built-in program of its kind.
+    /// </summary>
+    public static Shader Create(string name, ShaderKind kind, int renderQueue, string fragmentSource)
+    {
+        if (string.IsNullOrWhiteSpace(fragmentSource)) throw new ArgumentException("A shader needs a fragment program.", nameof(fragmentSource));
+        var s = new Shader(name, kind, renderQueue, fragmentSource);
+        lock (ByName) ByName[name] = s;
+        return s;
+    }
+
+    /// <summary>The fragment program of a shader made by <see cref="Create"/>; null for the built-in ones.</summary>
+    public string? FragmentSource { get; }
 
     public string Name { get; }
     public ShaderKind Kind { get; }
@@ -119,6 +140,10 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? value) { _textures[name] = value; Version++; }
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    internal Dictionary<string, Color> Colors => _colors;
+    internal Dictionary<string, float> Floats => _floats;
+    internal Dictionary<string, Vector4> Vectors => _vectors;
 
     public bool HasProperty(string name) =>
         _colors.ContainsKey(name) || _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);

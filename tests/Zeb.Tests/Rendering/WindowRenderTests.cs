@@ -208,6 +208,29 @@ public class WindowRenderTests
     }
 
     [WindowFact]
+    public void Custom_shaders_get_material_values_by_name_and_broken_ones_fall_back()
+    {
+        using var host = OpenWindow();
+        Camera(new Vector3(0, 0, -5), Color.Black);
+        var wiper = Shader.Create("Test wiper", ShaderKind.Unlit, 2000, @"#version 330
+in vec2 fragUv;
+uniform vec4 _Tint;
+uniform float _WiperAlpha;
+out vec4 finalColor;
+void main() { finalColor = vec4(_Tint.rgb * _WiperAlpha, 1.0); }");
+        var broken = Shader.Create("Test broken", ShaderKind.Unlit, 2000, "#version 330\nthis is not glsl");
+        var m = new Material(wiper);
+        m.SetColor("_Tint", new Color(0.2f, 1f, 0.6f));
+        m.SetFloat("_WiperAlpha", 0.5f);
+        Box(new Vector3(-1.2f, 0, 0), new Vector3(1.5f, 1.5f, 0.1f), m);
+        Box(new Vector3(1.2f, 0, 0), new Vector3(1.5f, 1.5f, 0.1f), new Material(broken) { Color = new Color(0.9f, 0.3f, 0.1f) });
+        var shot = Capture(host);
+        int cy = shot.Height / 2, dx = (int)(1.2f / (5f * MathF.Tan(MathF.PI / 6f)) * shot.Height / 2f);
+        Near(new Color(0.1f, 0.5f, 0.3f), shot.Average(shot.Width / 2 - dx - 3, cy - 3, 6, 6));
+        Near(new Color(0.9f, 0.3f, 0.1f), shot.Average(shot.Width / 2 + dx - 3, cy - 3, 6, 6));
+    }
+
+    [WindowFact]
     public void Dynamic_meshes_show_their_edits()
     {
         using var host = OpenWindow();
