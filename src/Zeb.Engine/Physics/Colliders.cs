@@ -126,14 +126,24 @@ public sealed class CapsuleCollider : Collider
 }
 
 /// <summary>
-/// A static triangle mesh (roads, kerbs, buildings). Triangles collide on the side their normal
-/// (b − a) × (c − a) points to; ray casts from behind a triangle pass through it. A mesh collider is
-/// always static: on an object under a rigidbody it stays behind as a static collider and says so in the log.
+/// A triangle mesh. By default it is static (roads, kerbs, buildings): triangles collide on the side
+/// their normal (b − a) × (c − a) points to, and ray casts from behind a triangle pass through it; on an
+/// object under a rigidbody it stays behind as a static collider and says so in the log. A
+/// <see cref="Convex"/> mesh is the convex hull of its vertices instead and joins bodies like the other
+/// colliders (a vehicle body whose collider is rebuilt from the dented mesh with <see cref="SetMesh"/>).
 /// </summary>
 public sealed class MeshCollider : Collider
 {
     private Vector3[] _vertices = [];
     private int[] _indices = [];
+    private bool _convex;
+
+    /// <summary>Collide as the convex hull of the vertices (may move with a body) rather than as static triangles.</summary>
+    public bool Convex
+    {
+        get => _convex;
+        set { if (_convex == value) return; _convex = value; Rebuild(); }
+    }
 
     /// <summary>Sets the triangles (three indices each) in the object's local frame.</summary>
     public void SetMesh(Vector3[] vertices, int[] indices)
@@ -152,16 +162,20 @@ public sealed class MeshCollider : Collider
     public IReadOnlyList<int> Indices => _indices;
     public int TriangleCount => _indices.Length / 3;
 
-    internal override bool IsStaticOnly => true;
+    internal override bool IsStaticOnly => !_convex;
 
     internal override RigidBodyShape? CreatePrimitive(Vector3 scale, out Quaternion localRotation)
     {
         localRotation = Quaternion.Identity;
-        return null;
+        if (!_convex || _vertices.Length < 4) return null;
+        var points = new Jitter2.LinearMath.JVector[_vertices.Length];
+        for (int i = 0; i < points.Length; i++) points[i] = (_vertices[i] * scale).ToJ();
+        return new PointCloudShape(points);
     }
 
     internal override void CreateStandaloneShapes(Vector3 scale, List<RigidBodyShape> into)
     {
+        if (_convex) { base.CreateStandaloneShapes(scale, into); return; }
         if (_indices.Length == 0) return;
         var verts = new Jitter2.LinearMath.JVector[_vertices.Length];
         for (int i = 0; i < verts.Length; i++) verts[i] = ((_vertices[i] + Center) * scale).ToJ();

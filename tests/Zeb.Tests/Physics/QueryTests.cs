@@ -162,3 +162,38 @@ public class QueryTests : PhysicsTestBase
         Assert.False(Physics.GetIgnoreLayerCollision(12, 14));
     }
 }
+
+public class ConvexMeshTests : PhysicsTestBase
+{
+    private static readonly Vector3[] Cube =
+    [
+        new(-1, -0.5f, -2), new(1, -0.5f, -2), new(-1, 0.5f, -2), new(1, 0.5f, -2),
+        new(-1, -0.5f, 2), new(1, -0.5f, 2), new(-1, 0.5f, 2), new(1, 0.5f, 2),
+    ];
+
+    [Fact]
+    public void ConvexMeshRidesOnItsBodyAndFollowsARebuiltMesh()
+    {
+        Ground();
+        var car = new GameObject("Car");
+        car.Transform.Position = new Vector3(0, 2, 0);
+        var mesh = car.AddComponent<MeshCollider>();
+        mesh.Convex = true;
+        mesh.SetMesh(Cube, []); // a hull needs only the vertices
+        var rb = car.AddComponent<Rigidbody>();
+        rb.Mass = 1000f;
+        Step(100);
+        Assert.InRange(car.Transform.Position.Y, 0.485f, 0.501f); // rests on its hull's half height
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(rb, hit.Rigidbody);
+        Assert.Equal(1000f / 12f * (2 * 2 + 4 * 4), rb.InertiaTensor.Y, 0); // a 2 x 1 x 4 box of 1000 kg about y
+
+        // A dent pushes the roof down 0.3 m; the rebuilt collider follows.
+        var dented = (Vector3[])Cube.Clone();
+        for (int i = 0; i < dented.Length; i++) if (dented[i].Y > 0) dented[i].Y -= 0.3f;
+        mesh.SetMesh(dented, []);
+        Step();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal(5f - (car.Transform.Position.Y + 0.2f), hit.Distance, 2);
+    }
+}
