@@ -16,21 +16,14 @@ public static class UiBench
         Zeb.ZebGame.Install();
         using var host = new HeadlessHost(seed: 1, options: Zeb.Engine.Core.LaunchOptions.Parse(["--still", "1"], out _));
         host.LoadScene("UITest");
-        host.RunFrames(120);
+        host.RunFrames(1200); // warm up: scene start, JIT tiers, buffer growth
         var ui = UiSystem.Of(host.Engine);
         var root = ui.Roots[0];
 
         Measure(host, "idle", 600, _ => { });
-        if (args.Length > 0 && args[0] == "probe")
-        {
-            foreach (var r in root.Transform.Children.Select(c => c.GameObject).ToArray())
-            {
-                r.SetActive(false);
-                host.RunFrames(30);
-                Measure(host, "without " + r.Name, 300, _ => { });
-            }
-            return;
-        }
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < 600; i++) ui.Layout();
+        Console.WriteLine($"one layout pass (the frame has two): {sw.Elapsed.TotalMilliseconds / 600:F3} ms");
 
         // Drag the list up and down over its whole height, one step a frame.
         var top = root.CanvasToScreen(new Vector3(265f, -60f, 0f));

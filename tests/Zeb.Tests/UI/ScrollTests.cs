@@ -113,6 +113,25 @@ public class ScrollTests : UiFixture
         Assert.Equal(Enumerable.Range(expectTop, shown.Count), shown);
     }
 
+    [Theory]
+    [InlineData(UiArrangement.Horizontal, 0, 4, 400f, 0f)]      // one row; the index counts active children only
+    [InlineData(UiArrangement.Horizontal, 3, 4, 100f, -50f)]    // wraps after three cells
+    [InlineData(UiArrangement.Vertical, 2, 3, 100f, -50f)]      // columns of two
+    public void TheGridPlacesItsActiveChildrenInCells(UiArrangement arrangement, int perLine, int index, float x, float y)
+    {
+        var go = new GameObject("Grid");
+        go.Transform.SetParent(Root.Transform, false);
+        for (int i = 0; i < 6; i++) Sprite(go.Transform, "c" + i, new Vector3(999, 999, 0), 10, 10);
+        go.Transform.GetChild(1).GameObject.SetActive(false); // hidden children take no cell
+        var grid = go.AddComponent<UiGrid>();
+        grid.Arrangement = arrangement;
+        grid.MaxPerLine = perLine;
+        grid.CellWidth = 100f;
+        grid.CellHeight = 50f;
+        grid.Reposition();
+        Assert.Equal(new Vector3(x, y, 0), go.Transform.GetChild(index + 1).LocalPosition);
+    }
+
     [Fact]
     public void AFixedDragAreaAndTheWheelScrollThePanel()
     {
