@@ -47,6 +47,7 @@ public sealed class QVNotification : Component, IBannerSlide
         }
         var hidden = new Vector3(_displayPosition.X, Placement == ENotificationPlacement.eTop ? edge + half : edge - half, _displayPosition.Z);
         _transf.LocalPosition = hidden;
+        if (_banner == null || !_banner.IsShowing) ((IBannerSlide)this).SetVisible(false);
         if (_tween != null)
         {
             _tween.From = hidden;

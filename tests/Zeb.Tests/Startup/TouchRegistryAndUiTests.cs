@@ -134,14 +134,17 @@ public class BannerWidgetTests : UiFixture
         banner.Placement = ENotificationPlacement.eTop;
         Host.RunFrame();
         Assert.Equal(220f, go.Transform.LocalPosition.Y); // top edge 200 + half the label
+        Assert.Equal(0f, label.Alpha);
 
         banner.Add("Next stop: Harbour", true);
         Host.RunSeconds(0.5f);
         Assert.Equal("Next stop: Harbour", label.Text);
+        Assert.Equal(1f, label.Alpha);
         Assert.Equal(150f, go.Transform.LocalPosition.Y, 3);
         Host.RunSeconds(5f);
         Assert.Equal(220f, go.Transform.LocalPosition.Y, 3);
         Assert.Equal("", label.Text);
+        Assert.Equal(0f, label.Alpha);
     }
 }
 
