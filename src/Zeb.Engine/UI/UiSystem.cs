@@ -451,7 +451,16 @@ public sealed class UiSystem : IEngineSystem
         float s = root.Scale;
         float unitScale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         float pixels = s * unitScale;
-        if (w.GeometryDirty || (w.ScaleDependent && MathF.Abs(w.BuiltScale - pixels) > 1e-3f))
+        // Text picks its glyph atlas by the size on screen. While a scale animates, a new atlas is taken
+        // only when the built one is 20 % off; once the scale holds still, the exact one is taken.
+        bool rescale = false;
+        if (w.ScaleDependent && MathF.Abs(w.BuiltScale - pixels) > 1e-3f)
+        {
+            bool still = MathF.Abs(w.SeenScale - pixels) <= 1e-3f;
+            rescale = still || w.BuiltScale <= 0f || MathF.Abs(pixels / w.BuiltScale - 1f) > 0.2f;
+        }
+        w.SeenScale = pixels;
+        if (w.GeometryDirty || rescale)
         {
             w.Geometry.Clear();
             try { w.Build(w.Geometry, pixels); }

@@ -128,7 +128,7 @@ public class UiWidget : Component
 
     /// <summary>True when the geometry depends on the screen scale (text picks its glyph atlas by it).</summary>
     internal virtual bool ScaleDependent => false;
-    internal float BuiltScale;
+    internal float BuiltScale, SeenScale;
 
     protected override void OnEnable() => Changed();
 }

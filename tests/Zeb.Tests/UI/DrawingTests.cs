@@ -125,6 +125,27 @@ public class DrawingTests : UiFixture
     }
 
     [Fact]
+    public void AScalingLabelTakesFewGlyphAtlasesAndTheExactOneAtRest()
+    {
+        var l = new GameObject("pop").AddComponent<UiLabel>();
+        l.Transform.SetParent(Root.Transform, false);
+        l.Size = new Vector2(200, 40);
+        l.FontSize = 24f;
+        l.Text = "x3";
+        l.Transform.LocalScale = new Vector3(0.1f, 0.1f, 1f);
+        Host.RunFrame();
+        UiTweenScale.Begin(l.GameObject, 0.5f, Vector3.One);
+        var sizes = new HashSet<float>();
+        for (int i = 0; i < 40; i++)
+        {
+            Host.RunFrame();
+            sizes.Add(l.BuiltScale);
+        }
+        Assert.InRange(sizes.Count, 2, 16); // not one atlas per frame of the animation
+        Assert.Equal(1f, l.BuiltScale, 3);
+    }
+
+    [Fact]
     public void LabelsShrinkClampAndResizeToTheirText()
     {
         var l = new GameObject("l").AddComponent<UiLabel>();
