@@ -70,7 +70,7 @@ void main()
     }
 
     /// <summary>Draws after the camera's own batches, with its matrices already set.</summary>
-    public void Draw(Camera cam)
+    public void Draw(Camera cam, in Frustum frustum)
     {
         DrawCalls = 0;
         var sys = cam.Engine.Services.TryGet<ParticleSystems>();
@@ -83,7 +83,7 @@ void main()
         Rlgl.DisableBackfaceCulling();
         foreach (var e in sys.Emitters.Items)
         {
-            if (e.ParticleCount == 0 || !cam.Sees(e.GameObject.Layer)) continue;
+            if (e.ParticleCount == 0 || !cam.Sees(e.GameObject.Layer) || !frustum.Intersects(e.WorldBounds)) continue;
             float streak = e.Shape == ParticleShape.Streak ? 1f : 0f;
             RL.SetShaderValue(_shader, _streakLoc, &streak, UniformType.Float);
             Rlgl.SetBlendMode(e.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);

@@ -182,7 +182,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
         if (cam.ClearFlags == CameraClear.Sky && world.Environment.Sky is { } sky) DrawSky(world, sky, cam);
         DrawBatches(world, cam);
-        _particles.Draw(cam);
+        _particles.Draw(cam, _view.Frustum);
         _calls += _particles.DrawCalls;
 
         Rlgl.DrawRenderBatchActive();

@@ -87,11 +87,17 @@ public sealed class AudioSource : Component, IRegistered
     public bool IsPlaying => _voice.State == VoiceState.Playing;
     public bool IsPaused => _voice.State == VoiceState.Paused;
 
-    /// <summary>Seconds into the own clip.</summary>
+    /// <summary>Seconds into the own clip; setting it while playing makes the device jump there too.</summary>
     public float PlaybackTime
     {
         get => (float)_voice.Cursor;
-        set => _voice.Cursor = _clip == null ? 0 : Math.Clamp(value, 0f, _clip.Length);
+        set
+        {
+            _voice.Cursor = _clip == null || !float.IsFinite(value) ? 0 : Math.Clamp(value, 0f, _clip.Length);
+            if (_voice.State == VoiceState.Stopped || System == null) return;
+            System.Backend.Play(_voice);
+            if (_voice.State == VoiceState.Paused) System.Backend.Pause(_voice);
+        }
     }
 
     /// <summary>The voice of the own clip (read-only view for devices and tests).</summary>

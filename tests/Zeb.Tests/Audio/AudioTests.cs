@@ -63,6 +63,10 @@ public class AudioTests
         src.Play();
         host.RunSeconds(0.4f);
         Assert.True(src.IsPlaying);
+        // Seeking while playing restarts the device's voice at the new place.
+        src.PlaybackTime = 0.1f;
+        Assert.Equal(AudioCallKind.Play, host.Audio.Calls[^1].Kind);
+        Assert.Equal(0.1f, src.PlaybackTime);
         var sys = AudioSystem.Of(host.Engine);
         sys.Paused = true;
         float held = src.PlaybackTime;

@@ -105,6 +105,11 @@ public class ParticleTests
         var before = e.WorldPosition(e.Particles[0]);
         e.Transform.Position += new Vector3(0, 0, 10);
         Assert.Equal(before + new Vector3(0, 0, 10), e.WorldPosition(e.Particles[0]));
+        // The culling box goes with them.
+        Assert.True(e.WorldBounds.Contains(e.WorldPosition(e.Particles[0])));
+        e.Space = ParticleSpace.World;
+        e.Emit(1);
+        Assert.True(e.WorldBounds.Contains(e.WorldPosition(e.Particles[1])), "a particle emitted between steps is inside the box");
     }
 
     [Fact]

@@ -34,6 +34,8 @@ public sealed class ParticleEmitter : Component, IRegistered
     private float _emitCarry, _playTime;
     private int _nextBurst;
     private GameRandom? _random;
+    private Bounds _bounds;
+    private bool _boundsDirty = true;
 
     int IRegistered.RegistrySlot { get; set; } = -1;
 
@@ -90,6 +92,17 @@ public sealed class ParticleEmitter : Component, IRegistered
 
     public bool IsPlaying { get; private set; }
     public int ParticleCount => _count;
+
+    /// <summary>Box round the live particles in world space, for culling.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (_boundsDirty) UpdateBounds();
+            // Local-space particles go where the emitter is now, even if it moved since the step.
+            return Space == ParticleSpace.World || _count == 0 ? _bounds : _bounds.Transform(Transform.LocalToWorld);
+        }
+    }
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     protected override void OnCreate() => _random = new GameRandom((int)Engine.Random.NextUInt());
@@ -116,13 +129,18 @@ public sealed class ParticleEmitter : Component, IRegistered
     public void Stop() => IsPlaying = false;
 
     /// <summary>Removes every live particle.</summary>
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _boundsDirty = true;
+    }
 
     /// <summary>Emits <paramref name="count"/> particles now (stops early when the pool is full).</summary>
     public void Emit(int count)
     {
         var rnd = _random ??= new GameRandom(1);
         for (int i = 0; i < count && _count < _particles.Length; i++) Spawn(rnd);
+        _boundsDirty = true;
     }
 
     private void Spawn(GameRandom rnd)
@@ -189,6 +207,12 @@ public sealed class ParticleEmitter : Component, IRegistered
                 p.Position += new Vector3(MathF.Sin(w), 0f, MathF.Cos(w * 0.8f)) * (drift * dt);
             }
         }
+        EmitDue(dt);
+        _boundsDirty = true;
+    }
+
+    private void EmitDue(float dt)
+    {
         if (!IsPlaying) return;
         var rnd = _random ??= new GameRandom(1);
         _playTime += dt;
@@ -206,6 +230,22 @@ public sealed class ParticleEmitter : Component, IRegistered
             p.Position += p.Velocity * back;
         }
         if (_count == _particles.Length) _emitCarry = 0f;
+    }
+
+    private void UpdateBounds()
+    {
+        _boundsDirty = false;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < _count; i++)
+        {
+            min = Vector3.Min(min, _particles[i].Position);
+            max = Vector3.Max(max, _particles[i].Position);
+        }
+        if (_count == 0) { _bounds = new Bounds(Transform.Position, Vector3.Zero); return; }
+        // Room for the particles' size and for streaks reaching along their motion.
+        float pad = MathF.Max(StartSizeMax * MathF.Max(1f, EndSizeFactor), 0.1f) + StartSpeedMax * 0.1f;
+        var b = Bounds.FromMinMax(min - new Vector3(pad), max + new Vector3(pad));
+        _bounds = b;
     }
 
     /// <summary>Life fraction 0..1 of a particle.</summary>
