@@ -274,7 +274,7 @@ public sealed class HouseAdMediation : AdMediationBase
     }
 
     protected internal override void BannerVisibility(AdUnit unit, bool visible)
-        => _screens()?.SetBanner(visible && unit.IsReady, "ZEB  -  new routes every week  -  house ad");
+        => _screens()?.SetBanner(visible && unit.IsReady, "ZEB  -  new routes every week  -  house ad", unit.Position);
 }
 
 /// <summary>

@@ -30,5 +30,5 @@ public interface IServiceScreens
     void ShowAchievements(IReadOnlyList<ServiceAchievement> achievements);
     void ShowLeaderboards(IGamesService service, IReadOnlyList<LeaderboardDefinition> boards, string? selectedBoardId);
     void ShowFullScreenAd(FullScreenAdShow ad);
-    void SetBanner(bool visible, string text);
+    void SetBanner(bool visible, string text, BannerPosition position = BannerPosition.TopCenter);
 }

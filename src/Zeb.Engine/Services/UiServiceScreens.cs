@@ -47,7 +47,7 @@ public sealed class UiServiceScreens : IServiceScreens, IEngineSystem
         => Open<LeaderboardView>(v => v.Build(service, boards, selectedBoardId));
     public void ShowFullScreenAd(FullScreenAdShow ad) => Open<AdView>(v => v.Build(ad));
 
-    public void SetBanner(bool visible, string text)
+    public void SetBanner(bool visible, string text, BannerPosition position = BannerPosition.TopCenter)
     {
         if (!visible)
         {
@@ -63,6 +63,9 @@ public sealed class UiServiceScreens : IServiceScreens, IEngineSystem
             _bannerText = Ui.Label(strip.Transform, "Text", new Rect(320, 0, 640, 56), "", 20, Palette.Text, TextAlign.Center);
         }
         _bannerText!.Text = UiLabel.Escape(text);
+        // Built at the top; the bottom strip is the same one moved down by the canvas height less its own.
+        _banner.Transform.LocalPosition = new Vector3(0f, position == BannerPosition.BottomCenter ? -(UiRoot.ReferenceHeight - 56f) : 0f, 0f)
+                                          + new Vector3(0f, UiRoot.ReferenceHeight / 2 - 28f, 0f);
         _banner.SetActive(true);
     }
 

@@ -29,7 +29,7 @@ internal sealed class ScriptedScreens : IServiceScreens
     public void ShowAchievements(IReadOnlyList<ServiceAchievement> achievements) => AchievementScreens++;
     public void ShowLeaderboards(IGamesService service, IReadOnlyList<LeaderboardDefinition> boards, string? selectedBoardId) => LeaderboardScreens++;
     public void ShowFullScreenAd(FullScreenAdShow ad) => Ad = ad;
-    public void SetBanner(bool visible, string text) => Banner = (visible, text);
+    public void SetBanner(bool visible, string text, BannerPosition position = BannerPosition.TopCenter) => Banner = (visible, text);
 
     public void FinishAd(bool watched)
     {

@@ -93,6 +93,21 @@ public class ServiceScreensTests : IDisposable
         Assert.False(Screens.IsShowing);
     }
 
+    [Theory]
+    [InlineData(BannerPosition.TopCenter, 332f)]
+    [InlineData(BannerPosition.BottomCenter, -332f)]
+    public void TheBannerStripSitsWhereItsUnitAsks(BannerPosition position, float y)
+    {
+        Screens.SetBanner(true, "house ad", position);
+        _host.RunFrame();
+        var strip = Zeb.Engine.Core.GameObject.Find("Banner")!;
+        Assert.Equal(y, strip.Transform.LocalPosition.Y, 0.01f);
+        Assert.True(Screens.BannerVisible);
+        Assert.False(Screens.IsShowing); // a banner is no full-window screen: the game keeps its input
+        Screens.SetBanner(false, "");
+        Assert.False(Screens.BannerVisible);
+    }
+
     [Fact]
     public void AHouseInterstitialClosesOnlyAfterItsCountdown()
     {
