@@ -200,3 +200,26 @@ public class CullingTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class RenderTestSceneTests
+{
+    [Fact]
+    public void The_street_corner_builds_and_runs_headless_with_its_sign_baked()
+    {
+        Zeb.ZebGame.Install();
+        using var host = new HeadlessHost(options: LaunchOptions.Parse(new[] { "--time", "night" }, out _));
+        host.LoadScene("RenderTest");
+        host.RunFrames(5);
+        var world = RenderWorld.Of(host.Engine);
+        Assert.NotNull(world.Environment.Sky);
+        Assert.True(world.Environment.Fog);
+        Assert.True(host.Renderer.DrawCalls > 20);
+        var baker = host.Engine.Scenes.FindObjectOfType<Zeb.Content.Scenes.SignTextBaker>()!;
+        Assert.Equal((256, 64), (baker.Baked!.Width, baker.Baked.Height));
+        // Leaving for a scene that sets nothing brings the default look back.
+        host.LoadScene("Start");
+        host.RunFrames(2);
+        Assert.Null(world.Environment.Sky);
+        Assert.False(world.Environment.Fog);
+    }
+}

@@ -231,6 +231,25 @@ void main() { finalColor = vec4(_Tint.rgb * _WiperAlpha, 1.0); }");
     }
 
     [WindowFact]
+    public void Viewports_run_from_the_top_left_and_later_depths_draw_over_earlier_ones()
+    {
+        using var host = OpenWindow();
+        var left = Camera(new Vector3(0, 0, -5), Color.Red);
+        left.Viewport = new Rect(0f, 0f, 0.5f, 1f);
+        var right = Camera(new Vector3(0, 0, -5), Color.Blue);
+        right.Viewport = new Rect(0.5f, 0f, 0.5f, 1f);
+        var top = Camera(new Vector3(0, 0, -5), Color.Green);
+        top.Viewport = new Rect(0f, 0f, 1f, 0.25f);
+        top.Depth = 1;
+        var shot = Capture(host);
+        int w = shot.Width, h = shot.Height;
+        Near(Color.Green, shot.Average(w / 4, h / 10, 4, 4));
+        Near(Color.Green, shot.Average(3 * w / 4, h / 10, 4, 4));
+        Near(Color.Red, shot.Average(w / 4, h * 3 / 4, 4, 4));
+        Near(Color.Blue, shot.Average(3 * w / 4, h * 3 / 4, 4, 4));
+    }
+
+    [WindowFact]
     public void Dynamic_meshes_show_their_edits()
     {
         using var host = OpenWindow();
