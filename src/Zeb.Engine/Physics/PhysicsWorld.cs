@@ -31,6 +31,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly Jitter2.World.WorldStep _preSubStep;
     private int _triggerCount;
 
+    static PhysicsWorld()
+    {
+        // The solver's own warnings (degenerate shapes, bad mass) go to the game's log.
+        Jitter2.Logger.Listener ??= static (level, text) =>
+        {
+            if (level == Jitter2.Logger.LogLevel.Error) Log.Error("Physics: " + text);
+            else if (level == Jitter2.Logger.LogLevel.Warning) Log.Warning("Physics: " + text);
+            else Log.Debug("Physics: " + text);
+        };
+    }
+
     internal PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
