@@ -6,11 +6,14 @@ namespace Zeb.Tests.PhysicsLayer;
 
 public class RigidbodyTests : PhysicsTestBase
 {
-    [Fact]
-    public void DroppedBoxComesToRestAtHalfHeightAndStaysThere()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // awake all the time: the solver alone must hold it
+    public void DroppedBoxComesToRestAtHalfHeightAndStaysThere(bool canSleep)
     {
         Ground();
         var rb = Box(new Vector3(0, 2, 0), new Vector3(1, 0.6f, 1));
+        rb.CanSleep = canSleep;
         Step(150);
         // The solver lets resting contacts sink by up to 1 cm.
         Assert.InRange(rb.Transform.Position.Y, 0.3f - 0.0105f, 0.3f + 0.001f);
