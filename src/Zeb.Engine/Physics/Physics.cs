@@ -30,10 +30,10 @@ public static class Physics
         set => World.QueriesHitTriggers = value;
     }
 
-    /// <summary>Stops (or restarts) contacts and trigger events between two layers.</summary>
-    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => World.IgnoreLayerCollision(layer1, layer2, ignore);
+    /// <summary>Same as <see cref="PhysicsLayers.IgnoreLayerCollision"/>.</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => PhysicsLayers.IgnoreLayerCollision(layer1, layer2, ignore);
 
-    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => World.GetIgnoreLayerCollision(layer1, layer2);
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => PhysicsLayers.GetIgnoreLayerCollision(layer1, layer2);
 
     /// <summary>Stops (or restarts) contacts and trigger events between two colliders.</summary>
     public static void IgnoreCollision(Collider a, Collider b, bool ignore = true) => World.IgnoreCollision(a, b, ignore);

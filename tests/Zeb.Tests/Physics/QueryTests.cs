@@ -160,6 +160,10 @@ public class QueryTests : PhysicsTestBase
         Assert.True(ghost.Transform.Position.Y < -1f, "fell through the ground");
         Physics.IgnoreLayerCollision(12, 14, false);
         Assert.False(Physics.GetIgnoreLayerCollision(12, 14));
+
+        PhysicsLayers.IgnoreLayerCollision(10, 21); // walkers and boarding passengers
+        Assert.Equal(PhysicsLayers.Without(Physics.AllLayers, 21), PhysicsLayers.CollisionMask(10));
+        Assert.Equal((1 << 10) | (1 << 21), PhysicsLayers.Mask(10, 21));
     }
 }
 
