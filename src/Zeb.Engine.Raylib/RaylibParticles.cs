@@ -50,6 +50,8 @@ void main()
 }";
 
     private readonly Matrix4x4[] _instances = new Matrix4x4[Chunk];
+    private ParticleEmitter[] _order = new ParticleEmitter[16];
+    private float[] _keys = new float[16];
     private Raylib_cs.Shader _shader;
     private Raylib_cs.Material _material;
     private Raylib_cs.Mesh _quad;
@@ -78,12 +80,30 @@ void main()
         if (!_loaded) Load();
         var eye = cam.Transform.Position;
         var camUp = cam.Transform.Up;
+        // Blended, so the emitters in view go far to near.
+        int count = 0;
+        foreach (var e in sys.Emitters.Items)
+        {
+            if (e.ParticleCount == 0 || !cam.Sees(e.GameObject.Layer)) continue;
+            var bounds = e.WorldBounds;
+            if (!frustum.Intersects(bounds)) continue;
+            if (count == _order.Length)
+            {
+                Array.Resize(ref _order, count * 2);
+                Array.Resize(ref _keys, count * 2);
+            }
+            _order[count] = e;
+            _keys[count++] = -Vector3.DistanceSquared(bounds.Center, eye);
+        }
+        if (count == 0) return;
+        Array.Sort(_keys, _order, 0, count);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        foreach (var e in sys.Emitters.Items)
+        for (int k = 0; k < count; k++)
         {
-            if (e.ParticleCount == 0 || !cam.Sees(e.GameObject.Layer) || !frustum.Intersects(e.WorldBounds)) continue;
+            var e = _order[k];
+            _order[k] = null!;
             float streak = e.Shape == ParticleShape.Streak ? 1f : 0f;
             RL.SetShaderValue(_shader, _streakLoc, &streak, UniformType.Float);
             Rlgl.SetBlendMode(e.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);

@@ -130,7 +130,7 @@ public sealed class LifeTestScene : SceneBuilder
         rain.AddComponent<PlayOnStart>();
 
         var title = new GameObject("Title").AddComponent<ScreenText>();
-        title.Text = "LifeTest: walkers, door, rain, tyre smoke, engine";
+        title.Text = "LifeTest: walkers, ragdoll, door, rain, tyre smoke, engine";
         title.Position = new Vector2(1256f, 20f);
         title.Align = 1f;
         title.Size = 22f;
