@@ -252,6 +252,7 @@ public sealed class Drivetrain : Component
         soundPlayed = false;
         changingGear = true;
         nextGear = m_gear;
+        shiftTimer = 0f;
         shiftImmediately = m_gear == neutral || (gear == neutral && (m_gear == first || m_gear == firstReverse)) || shifter;
     }
 
@@ -777,7 +778,8 @@ public sealed class Drivetrain : Component
         if (clutchPosition >= 1f)
         {
             engaging = false;
-            changingGear = false;
+            // a closing clutch ends a shift that waits for it, not one whose gear change is still to come
+            if (shiftTimer >= 1f) changingGear = false;
         }
     }
 

@@ -85,6 +85,27 @@ public class GearboxTests
     }
 
     [Fact]
+    public void A_shift_asked_for_while_the_clutch_closes_still_changes_gear()
+    {
+        var d = Gearbox();
+        d.automatic = false;
+        d.engineAngularVelo = 3000f * Drivetrain.RPM2angularVelo;
+        d.rpm = 3000f;
+        d.engaging = true;
+        d.clutchPosition = 0.9f;
+        d.clutch!.SetClutchPosition(0.9f);
+        d.Shift(d.first + 1);
+        float now = 4f;
+        for (int i = 0; i < 60 && d.changingGear; i++, now += 0.02f)
+        {
+            d.engineAngularVelo = 3000f * Drivetrain.RPM2angularVelo; // held by the throttle
+            d.Step(0.02f, 0.02f, now, 5f, 0f);
+        }
+        Assert.Equal(d.first + 1, d.gear);
+        Assert.False(d.changingGear);
+    }
+
+    [Fact]
     public void Sequential_shifter_shifts_at_once()
     {
         var d = Gearbox();
