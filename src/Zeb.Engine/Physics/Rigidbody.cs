@@ -173,11 +173,27 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>The object's position as the simulation has it (the transform may show an interpolated pose).</summary>
-    public Vector3 Position => J != null ? CurPosition : Transform.Position;
+    /// <summary>The object's position as the simulation has it (the transform may show an interpolated pose). Setting it teleports the body, keeping its velocity.</summary>
+    public Vector3 Position
+    {
+        get => J != null ? CurPosition : Transform.Position;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) { LogRejected("position"); return; }
+            Teleport(value, Rotation);
+        }
+    }
 
-    /// <summary>The object's rotation as the simulation has it.</summary>
-    public Quaternion Rotation => J != null ? CurRotation : Transform.Rotation;
+    /// <summary>The object's rotation as the simulation has it. Setting it teleports the body, keeping its velocity.</summary>
+    public Quaternion Rotation
+    {
+        get => J != null ? CurRotation : Transform.Rotation;
+        set
+        {
+            if (!JitterMath.IsFinite(value)) { LogRejected("rotation"); return; }
+            Teleport(Position, Quaternion.Normalize(value));
+        }
+    }
 
     /// <summary>Velocity of a world point moving with the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)

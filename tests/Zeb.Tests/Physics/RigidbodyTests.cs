@@ -159,6 +159,18 @@ public class RigidbodyTests : PhysicsTestBase
         Step();
         Assert.Equal(new Vector3(10, 0, 0), rb.Position);
 
+        // The ground-glued traffic car: placed on the road each step while its velocity drives it.
+        rb.Velocity = new Vector3(0, 0, 5);
+        for (int i = 0; i < 10; i++)
+        {
+            rb.Position = new Vector3(rb.Position.X, 0.5f, rb.Position.Z);
+            Step();
+        }
+        Assert.Equal(0.5f + 0f, rb.Position.Y, 3);
+        Assert.Equal(1f, rb.Position.Z, 2);
+        rb.Velocity = Vector3.Zero;
+        rb.Position = new Vector3(10, 0, 0);
+
         rb.Velocity = new Vector3(1, 0, 0);
         Host.RunFrame(0.02f);
         Host.RunFrame(0.01f); // half a step: no physics step, the transform blends
