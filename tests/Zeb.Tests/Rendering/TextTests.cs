@@ -88,6 +88,7 @@ public class TextTests
         layout.Layout(F, "ab\nabcdef", 20f, 200f, TextAlign.Center);
         var first = layout.Glyphs[0];
         Assert.Equal((200f - layout.Lines[0].Width) / 2f, first.X, 3);
+        Assert.Equal((200f - layout.Lines[1].Width) / 2f, layout.Glyphs[2].X, 3); // 'a' opening the second line
         layout.Layout(F, "ab", 20f, 200f, TextAlign.Right);
         Assert.Equal(200f - layout.Lines[0].Width, layout.Glyphs[0].X, 3);
     }

@@ -48,16 +48,14 @@ public sealed class TextLayout
         if (align != TextAlign.Left)
         {
             float box = float.IsFinite(maxWidth) ? maxWidth : Width;
+            // Glyphs come in line order, so one pass moves each line's run.
+            int g = 0;
             for (int l = 0; l < _lineCount; l++)
             {
                 var line = _lines[l];
                 float shift = (box - line.Width) * (align == TextAlign.Center ? 0.5f : 1f);
-                if (shift == 0f) continue;
-                for (int g = 0; g < _glyphCount; g++)
-                {
-                    var pg = _glyphs[g];
-                    if (pg.CharIndex >= line.Start && pg.CharIndex < line.End) _glyphs[g] = pg with { X = pg.X + shift };
-                }
+                for (; g < _glyphCount && _glyphs[g].CharIndex < line.End; g++)
+                    if (shift != 0f) _glyphs[g] = _glyphs[g] with { X = _glyphs[g].X + shift };
             }
         }
         return this;
