@@ -38,6 +38,41 @@ public class AxisCarControllerTests
         Assert.Equal(train.first, train.nextGear);
     }
 
+    [Fact]
+    public void A_gamepad_drives_through_the_same_axes()
+    {
+        using var host = new HeadlessHost(compose: false, frameTime: 0.02f);
+        var car = TestCar.CreateNewCar();
+        var driver = car.GetComponent<AxisCarController>()!;
+        host.SetGamepad(0, true);
+        host.SetGamepadAxis(0, GamepadAxis.RightTrigger, 0.2f); // triggers rest at -1
+        host.SetGamepadAxis(0, GamepadAxis.LeftX, -0.8f);
+        host.SetGamepadButton(0, GamepadButton.FaceRight, true);
+        host.RunFrames(2);
+        Assert.Equal(0.6f, driver.throttleInput, 3);
+        Assert.Equal(-0.8f, driver.steerInput, 3);
+        Assert.Equal(1f, driver.handbrakeInput);
+    }
+
+    [Fact]
+    public void Rolling_backwards_in_neutral_swaps_the_pedals()
+    {
+        using var host = new HeadlessHost(compose: false, frameTime: 0.02f);
+        var car = TestCar.CreateNewCar();
+        var driver = car.GetComponent<AxisCarController>()!;
+        var train = car.GetComponent<Drivetrain>()!;
+        var body = car.GetComponent<Zeb.Engine.Physics.Rigidbody>()!;
+        body.UseGravity = false; // no ground here: keep it rolling
+        host.RunFrames(2);
+        train.gear = train.neutral;
+        body.Velocity = new System.Numerics.Vector3(0f, 0f, -2f);
+        host.PressKey(Key.W);
+        host.RunFrame();
+        Assert.True(driver.reverse);
+        Assert.Equal(0f, driver.throttleInput);
+        Assert.Equal(1f, driver.brakeInput); // the throttle pedal brakes
+    }
+
     [Theory]
     [InlineData(false, false, 0f)]
     [InlineData(true, false, 0.5f)] // a -1..1 pedal axis at rest reads as half
