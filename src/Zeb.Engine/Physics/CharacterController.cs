@@ -28,6 +28,7 @@ public sealed class CharacterController : Collider
     private float _radius = 0.5f;
     private float _height = 2f;
     private float _verticalSpeed;
+    private bool _inactiveMoveLogged;
 
     public float Radius
     {
@@ -126,7 +127,8 @@ public sealed class CharacterController : Collider
     {
         if (World == null || !JitterMath.IsFinite(motion))
         {
-            if (World == null) Log.Warning(this + ": Move on a controller that is not active.");
+            if (World == null && !_inactiveMoveLogged) Log.Warning(this + ": Move on a controller that is not active.");
+            _inactiveMoveLogged |= World == null;
             return CollisionFlags.None;
         }
         var (r, h) = ScaledSize();
@@ -187,7 +189,6 @@ public sealed class CharacterController : Collider
         var center = CapsuleCenter;
         body.Position = center.ToJ();
         SyncedPosition = Transform.Position;
-        SyncedRotation = Transform.Rotation;
         CollisionFlags = flags;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         return flags;

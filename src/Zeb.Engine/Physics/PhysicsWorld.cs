@@ -506,7 +506,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
             var c = _standalone[i];
             var tf = c.Transform;
             var p = tf.Position;
-            var q = tf.Rotation;
+            // A controller's capsule stays upright whichever way its object turns.
+            var q = c is CharacterController ? Quaternion.Identity : tf.Rotation;
             if (p == c.SyncedPosition && q == c.SyncedRotation) continue;
             if (tf.LossyScale != c.SyncedScale)
             {

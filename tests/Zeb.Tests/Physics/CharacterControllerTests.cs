@@ -104,6 +104,7 @@ public class CharacterControllerTests : PhysicsTestBase
         Ground();
         var cc = Walker(new Vector3(0, 2, 0));
         cc.GameObject.AddComponent<SimpleWalker>();
+        cc.Transform.Rotation = Mathx.Euler(new Vector3(20, 45, 0)); // a leaning walker still has an upright capsule
         Step(100);
         Assert.True(cc.IsGrounded);
         Assert.InRange(cc.Transform.Position.Y, -0.01f, 0.05f);

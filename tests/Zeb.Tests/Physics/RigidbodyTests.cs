@@ -103,6 +103,12 @@ public class RigidbodyTests : PhysicsTestBase
         }
         Assert.InRange(pusher.Transform.Position.X, -0.01f, 0.01f);
         Assert.True(box.Transform.Position.X > 0.9f, "pushed to " + box.Transform.Position.X);
+
+        // Turned by a rotation target, it ends on the target, not its mirror.
+        var target = Mathx.Euler(new Vector3(0, 30, 0)) * pusher.Rotation;
+        pusher.MoveRotation(target);
+        Step();
+        Assert.True(MathF.Abs(Quaternion.Dot(target, pusher.Transform.Rotation)) > 0.9999f, "turned to " + pusher.Transform.EulerAngles);
     }
 
     [Fact]
