@@ -20,6 +20,10 @@ public static class LifeBench
         Measure("animation: 100 walkers", host =>
         {
             var controller = HumanoidAnimations.CreateController();
+            var cam = new GameObject("Camera");
+            cam.Transform.Position = new Vector3(9f, 12f, -14f);
+            cam.Transform.LookAt(new Vector3(9f, 0f, 9f));
+            cam.AddComponent<Zeb.Engine.Rendering.Camera>();
             for (int i = 0; i < 100; i++)
             {
                 var go = new GameObject("Walker " + i);
@@ -82,6 +86,6 @@ public static class LifeBench
         sw.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         double ms = sw.Elapsed.TotalMilliseconds / frames;
-        Console.WriteLine($"{name}: {ms:F3} ms per frame, {ms * 1000 / units:F1} us per unit, allocated per frame {allocated / (double)frames:F1} bytes");
+        Console.WriteLine($"{name}: {ms:F3} ms per frame, {ms * 1000 / units:F1} us per unit, allocated per frame {allocated / (double)frames:F1} bytes, draw calls {host.Renderer.DrawCalls}");
     }
 }

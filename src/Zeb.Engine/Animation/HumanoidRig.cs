@@ -39,6 +39,7 @@ public sealed class HumanoidRig : Component
 {
     public const int SkinSlot = 0, ClothesSlot = 1;
     private static readonly Dictionary<Vector3, Mesh> PartMeshes = new();
+    private static readonly Dictionary<(int, Color), Material> ColorMaterials = new();
     private readonly Material?[] _materials = new Material?[2];
 
     public Transform[] Bones { get; internal set; } = [];
@@ -59,8 +60,20 @@ public sealed class HumanoidRig : Component
         foreach (var r in slot == SkinSlot ? SkinParts : ClothesParts) r.SharedMaterial = material;
     }
 
-    /// <summary>A plain lit material of one colour for a slot.</summary>
-    public void SetColor(int slot, Color color) => SetMaterial(slot, new Material(Shader.Lit, slot == SkinSlot ? "Skin" : "Clothes") { Color = color });
+    /// <summary>
+    /// A plain lit material of one colour for a slot. Rigs given the same colour share one material,
+    /// so a crowd dressed alike draws in few instanced calls.
+    /// </summary>
+    public void SetColor(int slot, Color color)
+    {
+        Material m;
+        lock (ColorMaterials)
+        {
+            if (!ColorMaterials.TryGetValue((slot, color), out m!))
+                ColorMaterials[(slot, color)] = m = new Material(Shader.Lit, slot == SkinSlot ? "Skin" : "Clothes") { Color = color };
+        }
+        SetMaterial(slot, m);
+    }
 
     private static Mesh PartMesh(Vector3 size)
     {
