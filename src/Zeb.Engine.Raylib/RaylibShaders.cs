@@ -105,7 +105,7 @@ void main()
     if (!gl_FrontFacing) n = -n;
     vec3 v = normalize(viewPos - fragWorld);
     vec3 diffuse = ambient;
-    vec3 spec = vec3(0.0);
+    vec3 specular = vec3(0.0);
     for (int i = 0; i < 8; i++)
     {
         if (i >= lightCount) break;
@@ -130,11 +130,11 @@ void main()
         if (i == 0 && shadowOn > 0.5 && ndl > 0.0) att *= sunShadow(n, l);
         diffuse += lightColor[i].rgb * ndl * att;
         vec3 h = normalize(l + v);
-        spec += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness * att * step(0.0001, ndl);
+        specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness * att * step(0.0001, ndl);
     }
     vec3 emission = _EmissionColor.rgb * _Intensity;
     if (useEmissionTex > 0.5) emission *= texture(texture1, fragUv).rgb;
-    vec3 c = base.rgb * diffuse + spec + emission;
+    vec3 c = base.rgb * diffuse + specular + emission;
     finalColor = vec4(applyFog(c), base.a);
 }";
 
