@@ -65,7 +65,7 @@ public abstract class Collider : Component
     /// <summary>True while the collider is part of the physics world (enabled and active).</summary>
     public bool IsInWorld => World != null;
 
-    /// <summary>Volume of the shape in world units, used to share a body's mass among its colliders.</summary>
+    /// <summary>Triangle meshes never join a body: they stay static even under one.</summary>
     internal virtual bool IsStaticOnly => false;
 
     /// <summary>Makes the solver primitive in the collider's frame with the world scale baked in.</summary>
