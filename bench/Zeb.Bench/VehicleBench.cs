@@ -18,8 +18,11 @@ public static class VehicleBench
 {
     public static void Run(string[] args)
     {
+        // one untimed pass of every kind first, so the figures are of jitted code and not of the JIT
+        foreach (var kind in Kinds) Measure(kind, 5, 500, quiet: true);
+
         Console.WriteLine("per vehicle, 20 of a kind driving:");
-        foreach (var kind in new[] { "car", "bus", "articulated" })
+        foreach (var kind in Kinds)
         {
             var (ms, _) = Measure(kind, 20, 500);
             Console.WriteLine($"  {kind,-12} {ms * 1000f / 20f,7:F1} us per vehicle per step");
@@ -28,8 +31,10 @@ public static class VehicleBench
         Console.WriteLine($"50 buses: {total:F3} ms per step, {bytes:F1} bytes allocated per step");
     }
 
+    private static readonly string[] Kinds = ["car", "bus", "articulated"];
+
     /// <summary>Runs <paramref name="count"/> vehicles; returns ms per physics step and bytes per step.</summary>
-    private static (double ms, double bytes) Measure(string kind, int count, int steps)
+    private static (double ms, double bytes) Measure(string kind, int count, int steps, bool quiet = false)
     {
         using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false); // one step per frame
         var ground = new GameObject("Ground");
@@ -55,7 +60,7 @@ public static class VehicleBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         float speed = 0f;
         foreach (var v in host.Engine.Scenes.FindObjectsOfType<Zeb.VehiclePhysics.CarDynamics>()) speed += v.velo;
-        Console.WriteLine($"    ({count} x {kind}: mean speed {speed / count * 3.6f:F1} km/h while measured)");
+        if (!quiet) Console.WriteLine($"    ({count} x {kind}: mean speed {speed / count * 3.6f:F1} km/h while measured)");
         return (sw.Elapsed.TotalMilliseconds / steps, allocated / (double)steps);
     }
 }
