@@ -4,6 +4,7 @@ using Zeb.Engine.Data;
 namespace Zeb.Tests.Core;
 
 /// <summary>Runs the real executable, as a player would start it.</summary>
+[Collection("Window")]
 public class DesktopTests
 {
     private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Zeb.Desktop.dll");

@@ -3,6 +3,7 @@ using Zeb.Engine.Data;
 namespace Zeb.Tests.Services;
 
 /// <summary>The house ad in the real window: the poster comes out of the shipped bundle and is drawn.</summary>
+[Collection("Window")]
 public class ServiceScreensWindowTests
 {
     [WindowFact]
