@@ -799,11 +799,8 @@ public sealed class Drivetrain : Component
         if (shiftTimer < 1f) OpenClutch();
         if (shiftTimer >= 0.66f)
         {
-            if (gear != nextGear)
-            {
-                gear = nextGear;
-                if (!soundPlayed) shiftTriggered = true;
-            }
+            gear = nextGear;
+            if (!soundPlayed) shiftTriggered = true; // until the click has sounded
         }
         else if (shiftTimer >= 0.33f) gear = neutral;
         if (shiftTimer >= 1f)

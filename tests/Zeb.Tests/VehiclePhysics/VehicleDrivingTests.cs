@@ -184,3 +184,27 @@ public class VehicleDrivingTests
 
     private static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z) / Mathx.Deg2Rad;
 }
+
+public class VehicleTestSceneTests
+{
+    [Theory]
+    [InlineData("bus", "CityBus")]
+    [InlineData("articulated", "ArticulatedBus")]
+    [InlineData("car", "Motorig")]
+    [InlineData("tractor", "Motorig")] // unknown: logged, the test car instead
+    public void The_scene_opens_with_the_chosen_vehicle_a_chase_camera_and_a_readout(string option, string expected)
+    {
+        Zeb.ZebGame.Install();
+        var options = LaunchOptions.Parse(["--vehicle", option], out _);
+        using var host = new HeadlessHost(frameTime: 0.02f, options: options);
+        host.LoadScene(VehicleTestScene.SceneName);
+        host.RunSeconds(1f);
+        var vehicle = GameObject.Find(expected);
+        Assert.NotNull(vehicle);
+        Assert.NotNull(vehicle!.GetComponent<AxisCarController>());
+        var chase = host.Engine.Scenes.FindObjectsOfType<ChaseCamera>().Single();
+        Assert.Same(vehicle.Transform, chase.target);
+        var text = host.Engine.Scenes.FindObjectsOfType<Zeb.Engine.Rendering.ScreenText>().Select(t => t.Text).ToList();
+        Assert.Contains(text, t => t.Contains("km/h") && t.Contains("rpm") && t.Contains("gear") && t.Contains("clutch"));
+    }
+}
