@@ -182,6 +182,40 @@ public class VehicleDrivingTests
         Assert.False(hinge.IsBroken);
     }
 
+    [Fact]
+    public void The_test_car_jumps_the_ramp_and_lands_on_its_wheels()
+    {
+        using var d = new Drive("car", VehicleTestScene.RampFoot + new Vector3(0f, 0f, -40f));
+        d.StartEngine();
+        d.Host.PressKey(Key.W);
+        bool flew = false;
+        float lowestUp = 1f;
+        for (int i = 0; i < 7 * 50; i++)
+        {
+            d.Host.RunFrame();
+            flew |= d.Axles.allWheels.All(w => !w.onGroundDown);
+            lowestUp = MathF.Min(lowestUp, d.Vehicle.Transform.Up.Y);
+        }
+        Assert.True(flew);
+        Assert.True(lowestUp > 0.7f, $"tipped to {lowestUp}"); // pitches in the air, never over
+        Assert.All(d.Axles.allWheels, w => Assert.True(w.onGroundDown));
+        Assert.True(float.IsFinite(d.Body.Position.Y) && d.Body.Position.Y < 1f);
+    }
+
+    [Fact]
+    public void On_the_grass_patch_the_wheels_take_the_grass_values()
+    {
+        using var d = new Drive("car", VehicleTestScene.GrassCentre);
+        d.Host.RunSeconds(1f);
+        var grass = VehicleParts.Surfaces()[1]!;
+        Assert.All(d.Axles.allWheels, w =>
+        {
+            Assert.Equal(SurfaceType.grass, w.surfaceType);
+            Assert.Equal(grass.grip, w.gripMaterial);
+            Assert.Equal(grass.rollingFriction, w.rollingFrictionCoefficient);
+        });
+    }
+
     private static float Yaw(Vector3 f) => MathF.Atan2(f.X, f.Z) / Mathx.Deg2Rad;
 }
 
