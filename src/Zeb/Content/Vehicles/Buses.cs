@@ -75,7 +75,7 @@ public static class Buses
         var trailing = new Axle();
         Pair(rear, trailing, "T", RearSectionAxleZ);
         DrivenAxle(trailing, 300000f);
-        trailing.brakeFrictionTorque = 3500f; // other axles keep their own torque
+        trailing.brakeFrictionTorque = 4800f; // other axles keep their own torque
         trailing.handbrakeFrictionTorque = 0f;
         axles.otherAxles = [trailing];
     }
@@ -148,7 +148,7 @@ public static class Buses
         a.bumpRate = 20000f;
         a.reboundRate = 24000f;
         a.antiRollBarRate = 200000f;
-        a.brakeFrictionTorque = 5800f;
+        a.brakeFrictionTorque = 5500f;
         a.handbrakeFrictionTorque = 0f;
     }
 
@@ -164,7 +164,7 @@ public static class Buses
         a.bumpRate = springRate * 0.08f;
         a.reboundRate = springRate * 0.095f;
         a.antiRollBarRate = 300000f;
-        a.brakeFrictionTorque = 5800f;
+        a.brakeFrictionTorque = 5500f;
         a.handbrakeFrictionTorque = 9000f;
     }
 
