@@ -80,6 +80,8 @@ public sealed class IntroManager : Component
         local.Services = status == SignInStatus.Success;
         if (!local.Services)
         {
+            // No cloud copy to wait for, and none to write to for the rest of the run.
+            local.UseCloudSaves = false;
             local.ServiceInitializeCompleted = true;
             return;
         }

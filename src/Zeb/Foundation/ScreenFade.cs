@@ -95,8 +95,10 @@ public sealed class ScreenFade
     {
         var c = _callback;
         _callback = null;
-        _overlay.Finished = null;
+        // Called while this fade still holds the overlay, so a fade asked for from the callback
+        // waits (or, a fade-in, is refused) instead of taking over the rest of this cycle.
         c?.Invoke();
+        _overlay.Finished = null;
         if (_cycle)
         {
             _overlay.Finished = _fadeInEnd;

@@ -185,6 +185,23 @@ public class FaderTests : IDisposable
     }
 
     [Fact]
+    public void Fades_asked_for_at_the_black_point_do_not_cut_the_running_cycle_short()
+    {
+        // The black-point callback runs while the cycle still owns the overlay: a cycle asked for
+        // there waits its turn and a fade-in is refused, so no callback is lost or taken over.
+        _fade.DoCycle(() =>
+        {
+            Note("first black")();
+            Assert.False(_fade.DoFadeIn(Note("refused")));
+            _fade.DoCycle(Note("second black"), Note("second clear"));
+        }, Note("first clear"));
+        _host.RunSeconds(4f);
+        Assert.Equal(new[] { "first black 1", "first clear 0", "second black 1", "second clear 0" }, _events);
+        Assert.False(_fade.IsPlaying());
+        Assert.Equal(0, _fade.WaitingCount);
+    }
+
+    [Fact]
     public void A_fade_out_asked_for_during_the_opening_fade_in_runs_after_it()
     {
         // A drive ended while the scene was still fading in must still reach its black point.

@@ -135,6 +135,7 @@ public class IntroTests : IDisposable
         OpenIntro();
         _host.RunFrames(5);
         Assert.False(_player.Services);
+        Assert.False(_player.UseCloudSaves);
         Assert.True(_player.SaveGameLoaded);
         Assert.Equal("kept", _player.LCDShort);
     }
