@@ -28,6 +28,13 @@ public sealed class VehicleTestScene : SceneBuilder
     public override IEnumerable<float> Build(SceneContext context)
     {
         BuildGround();
+        // A low afternoon sun: shading and shadows show the body's shape and the wheels' travel.
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(40f, -35f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1f;
+        light.Shadows = true;
         yield return 0.5f;
 
         string which = (context.Options.Get("vehicle") ?? "car").ToLowerInvariant();
