@@ -65,15 +65,23 @@ public static class QVTools
         _ => 0,
     };
 
-    public static float ToFloat(object? v) => v switch
+    /// <summary>
+    /// A JSON value as a float: numbers convert, decimal texts parse (0 when they do not), else 0.
+    /// NaN, infinities and values beyond the float range give 0, so no setting turns non-finite.
+    /// </summary>
+    public static float ToFloat(object? v)
     {
-        double d => (float)d,
-        float f => f,
-        long l => l,
-        int i => i,
-        string s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f,
-        _ => 0f,
-    };
+        float r = v switch
+        {
+            double d => (float)d,
+            float f => f,
+            long l => l,
+            int i => i,
+            string s => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float p) ? p : 0f,
+            _ => 0f,
+        };
+        return float.IsFinite(r) ? r : 0f;
+    }
 
     /// <summary>Round half to even; NaN, infinities and values outside the int range give 0.</summary>
     public static int RoundToInt(double d)

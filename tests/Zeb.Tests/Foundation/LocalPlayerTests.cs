@@ -67,6 +67,14 @@ public class LocalPlayerTests : IDisposable
         Assert.False(new LocalPlayer().ParseSave("{\"broken\":", null));
     }
 
+    [Fact]
+    public void NumbersBeyondTheirFieldsReadAsZero()
+    {
+        var p = Read("{\"MusicVolume\":1e400,\"SoundFxVolume\":-1e39,\"SSensitivity\":\"Infinity\",\"XP\":1e400,\"PhotoCount\":3e10}");
+        Assert.Equal((0f, 0f, 0f), (p.MusicVolume, p.SoundFxVolume, p.SSensitivity));
+        Assert.Equal((0, 0), (p.XP, p.PhotoCount));
+    }
+
     [Theory]
     [InlineData("{\"Camera\":2}", 0)]
     [InlineData("{\"Camera\":1}", 1)]
