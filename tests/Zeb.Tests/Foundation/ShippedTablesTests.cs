@@ -64,6 +64,28 @@ public class ShippedTablesTests
     }
 
     [Fact]
+    public void EveryMissionSuitsEveryVehicleThatOffersIt()
+    {
+        // Levels are shared, so a level offered by a taxi or a race car holds no bus missions and so on.
+        using var f = GameDataFixture.Shipped();
+        foreach (var v in f.Gdp.Vehicles)
+        {
+            bool carriesPassengers = v.Model is not ("taxi" or "race");
+            foreach (var l in v.Levels)
+                foreach (var m in l.LevelData.Missions)
+                {
+                    bool suits = m.Mode switch
+                    {
+                        GameMode.eBus => carriesPassengers,
+                        GameMode.eTaxi => v.Model == "taxi",
+                        _ => true,
+                    };
+                    Assert.True(suits, v.Name + " (" + v.Model + ") is offered a " + m.Mode + " mission on level " + l.LevelID);
+                }
+        }
+    }
+
+    [Fact]
     public void LevelSharingHappensBetweenShippedVehicles()
     {
         using var f = GameDataFixture.Shipped();
