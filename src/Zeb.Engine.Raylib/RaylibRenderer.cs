@@ -222,21 +222,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             ref readonly var first = ref items[batch.Start];
             bool many = instancing && batch.Count > 1;
             var p = many ? _depthInstanced! : _depth!;
-            var chunks = _meshes.Get(first.Mesh, first.SubMesh);
-            if (many)
-            {
-                for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].World);
-                fixed (Matrix4x4* inst = _instances)
-                    foreach (var chunk in chunks) RL.DrawMeshInstanced(chunk, p.Material, inst, batch.Count);
-                _calls += chunks.Length;
-            }
-            else
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    var w = Matrix4x4.Transpose(items[batch.Start + i].World);
-                    foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, w);
-                    _calls += chunks.Length;
-                }
+            DrawRun(items, batch, _meshes.Get(first.Mesh, first.SubMesh), p.Material, many);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -289,6 +275,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         m.M34 = -1f;
         m.M43 = 2f * far * near / (near - far);
         return m;
+    }
+
+    /// <summary>Draws one batch's items with a material: one instanced call per mesh chunk, or one call per item.</summary>
+    private unsafe void DrawRun(ReadOnlySpan<DrawItem> items, DrawBatch batch, RlMesh[] chunks, RlMaterial material, bool instanced)
+    {
+        if (instanced)
+        {
+            for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].World);
+            fixed (Matrix4x4* inst = _instances)
+                foreach (var chunk in chunks) RL.DrawMeshInstanced(chunk, material, inst, batch.Count);
+            _calls += chunks.Length;
+            return;
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var world = Matrix4x4.Transpose(items[batch.Start + i].World);
+            foreach (var chunk in chunks) RL.DrawMesh(chunk, material, world);
+            _calls += chunks.Length;
+        }
     }
 
     private void DrawSky(RenderWorld world, Material sky, Camera cam)
@@ -378,23 +383,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             }
             else Rlgl.EnableDepthMask();
             if (mat.DoubleSided) Rlgl.DisableBackfaceCulling();
-            var chunks = _meshes.Get(first.Mesh, first.SubMesh);
-            if (many)
-            {
-                for (int i = 0; i < batch.Count; i++) _instances[i] = Matrix4x4.Transpose(items[batch.Start + i].World);
-                fixed (Matrix4x4* inst = _instances)
-                    foreach (var chunk in chunks) RL.DrawMeshInstanced(chunk, p.Material, inst, batch.Count);
-                _calls += chunks.Length;
-            }
-            else
-            {
-                for (int i = 0; i < batch.Count; i++)
-                {
-                    var world4 = Matrix4x4.Transpose(items[batch.Start + i].World);
-                    foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, world4);
-                    _calls += chunks.Length;
-                }
-            }
+            DrawRun(items, batch, _meshes.Get(first.Mesh, first.SubMesh), p.Material, many);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.EnableDepthMask();
