@@ -254,6 +254,8 @@ public sealed class UiSystem : IEngineSystem
             if (w == null || h.GameObject == null || !w.IsVisible) continue;
             if (w.HitCheck != null && !w.HitCheck(h.Point)) continue;
             if (!InsideClip(w, canvasPoint)) continue;
+            // Among several hits, the largest depth marks a widget that is drawn but not touchable.
+            if (n > 1 && w.Depth == int.MaxValue) continue;
             long order = w.DrawOrder;
             if (best == null || order > bestOrder)
             {

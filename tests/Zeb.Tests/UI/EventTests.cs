@@ -10,6 +10,7 @@ public class EventTests : UiFixture
     [InlineData(1, 5, 0, 0, "top")]      // higher widget depth wins in one panel
     [InlineData(5, 1, 0, 0, "bottom")]
     [InlineData(9, 1, 0, 3, "top")]      // a higher panel depth beats any widget depth below it
+    [InlineData(1, int.MaxValue, 0, 0, "bottom")] // among several hits the largest depth is not touchable
     public void TheTopmostWidgetByDepthGetsTheClick(int bottomDepth, int topDepth, int bottomPanel, int topPanel, string expected)
     {
         var log = new List<string>();
