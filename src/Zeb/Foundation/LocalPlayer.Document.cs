@@ -81,7 +81,12 @@ public sealed partial class LocalPlayer
         catch
         {
             Globals.ProgressionMultiplier = oldMultiplier;
-            Achievements.DeSerialize(oldAchievements);
+            // The store's document leaves out empty parts, and a part left out is kept as it is on
+            // reading: name both so that what the failed document brought in is emptied again.
+            var restore = new OrderedDictionary<string, object?>(oldAchievements);
+            restore.TryAdd("progress", new OrderedDictionary<string, object?>());
+            restore.TryAdd("unlocked", new List<object?>());
+            Achievements.DeSerialize(restore);
             if (oldGameData != null) gdp!.RestoreProgress(oldGameData);
             throw;
         }

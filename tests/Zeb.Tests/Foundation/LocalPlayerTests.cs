@@ -225,6 +225,13 @@ public class LocalPlayerTests : IDisposable
         Assert.Equal(1.25f, Globals.ProgressionMultiplier);
         Assert.Equal(4, p.Achievements.GetIntProgress("bus_missions"));
         Assert.Equal(before, QVJson.Serialize(p.PrepareSaveData(f.Gdp)));
+
+        // A record with no achievement progress yet gets none from the failed document either.
+        var fresh = new LocalPlayer();
+        f.Gdp.Player = fresh;
+        Assert.ThrowsAny<Exception>(() => fresh.ParseSave(
+            "{\"Achievements\":{\"progress\":{\"bus_missions\":5},\"unlocked\":[\"a\"]},\"GameData\":{}}", f.Gdp));
+        Assert.Empty(fresh.Achievements.Serialize());
     }
 
     [Fact]
