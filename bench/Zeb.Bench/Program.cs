@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["enginewav"] = EngineToneTool.Run,
     ["life"] = LifeBench.Run,
     ["startup"] = StartupBench.Run,
+    ["scenes"] = SceneBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -285,8 +285,16 @@ public sealed class EngineRevver : Component
         float k = c < 2f ? c / 2f : c < 3f ? 1f : c < 5f ? 1f - (c - 3f) / 2f : 0f;
         Rpm = 800f + 4200f * Mathx.SmoothStep(0f, 1f, k);
         if (_source != null) _source.Pitch = Rpm / SoundSynth.EngineToneRpm;
-        if (Gauge != null) Gauge.Text = "Engine " + Rpm.ToString("0") + " rpm";
+        // The gauge reads in 50 rpm steps, so its text is rebuilt only when the reading moves.
+        int shown = (int)MathF.Round(Rpm / 50f) * 50;
+        if (Gauge != null && shown != _shownRpm)
+        {
+            _shownRpm = shown;
+            Gauge.Text = "Engine " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + " rpm";
+        }
     }
+
+    private int _shownRpm = -1;
 }
 
 /// <summary>Plays its object's audio source when the scene starts.</summary>

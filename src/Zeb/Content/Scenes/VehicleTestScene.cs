@@ -216,7 +216,13 @@ public sealed class VehicleReadout : Component
         if (drivetrain == null || _text == null || Time.UnscaledTime < _next) return;
         _next = (float)Time.UnscaledTime + 0.1f;
         var d = drivetrain;
+        // Rebuild the text only when something shown changed, so a parked vehicle's read-out costs nothing.
+        var shown = ((int)MathF.Round(d.FakeVeloKmh), (int)MathF.Round(d.rpm), d.gear, (int)MathF.Round(d.clutchPosition * 100f), d.rpm < 20f);
+        if (shown == _shown) return;
+        _shown = shown;
         string gear = d.gear < d.neutral ? "R" : d.gear == d.neutral ? "N" : (d.gear - d.neutral).ToString();
         _text.Text = $"{d.FakeVeloKmh,4:0} km/h   {d.rpm,5:0} rpm   gear {gear}   clutch {d.clutchPosition:0.00}{(d.rpm < 20f ? "   engine off" : "")}";
     }
+
+    private (int, int, int, int, bool) _shown = (-1, -1, -1, -1, false);
 }

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+
+namespace Zeb.Bench;
+
+/// <summary>
+/// Every development scene and the start-up scenes on the headless host: frame time and bytes
+/// allocated per frame once the scene has settled.
+/// </summary>
+public static class SceneBench
+{
+    private static readonly (string scene, string[] options)[] Scenes =
+    [
+        ("Start", []),
+        ("Intro", []),
+        ("RenderTest", []),
+        ("UITest", ["--still", "1"]),
+        ("LifeTest", []),
+        ("VehicleTest", ["--vehicle", "car"]),
+        ("VehicleTest", ["--vehicle", "bus"]),
+        ("VehicleTest", ["--vehicle", "articulated"]),
+    ];
+
+    /// <summary>With "--types", also runs 6000 more frames per scene and names the types behind the runtime's allocation samples.</summary>
+    public static void Run(string[] args)
+    {
+        bool types = args.Contains("--types");
+        Zeb.ZebGame.Install();
+        Log.MinimumLevel = LogLevel.Warning;
+        Console.WriteLine($"{"scene",-28} {"ms/frame",9} {"bytes/frame",12}");
+        foreach (var (scene, opts) in Scenes)
+        {
+            var options = LaunchOptions.Parse(opts, out _);
+            using var host = new HeadlessHost(seed: 1, options: options);
+            host.Engine.ThrowOnComponentException = false;
+            host.LoadScene(scene);
+            host.RunFrames(300); // settle: starts, pools, caches, first loads
+            const int frames = 300;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            host.RunFrames(frames);
+            sw.Stop();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            string label = scene + (opts.Length > 0 ? " " + string.Join(' ', opts) : "");
+            Console.WriteLine($"{label,-28} {sw.Elapsed.TotalMilliseconds / frames,9:F3} {bytes / (double)frames,12:F1}");
+            if (types)
+            {
+                using var sampler = new AllocationSampler();
+                host.RunFrames(6000);
+                foreach (var (type, samples) in sampler.Top(5)) Console.WriteLine($"    {samples,4} samples  {type}");
+            }
+        }
+    }
+
+    /// <summary>Counts the runtime's allocation samples (one per ~100 KB allocated) by type.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, int> _counts = new();
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.PayloadNames == null) return;
+            int i = e.PayloadNames.IndexOf("TypeName");
+            string name = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
+            lock (_counts) _counts[name] = _counts.GetValueOrDefault(name) + 1;
+        }
+
+        public List<(string type, int samples)> Top(int n)
+        {
+            lock (_counts) return _counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+}
