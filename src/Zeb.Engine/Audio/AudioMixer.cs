@@ -89,6 +89,8 @@ public sealed class AudioMixer
             var data = clip.Samples;
             int n = data.Length;
             if (n == 0) { Stop(s); continue; }
+            // A held voice adds nothing: repeating one sample would only be an offset, and a click later.
+            if (v.Pitch <= 0f) continue;
             // Equal-power pan, scaled so a centred voice plays at full volume on both sides.
             float angle = (Mathx.Clamp(v.Pan, -1f, 1f) + 1f) * (MathF.PI / 4f);
             float targetL = v.Volume * MathF.Min(1f, MathF.Cos(angle) * 1.41421356f);

@@ -47,15 +47,18 @@ public sealed class AudioSource : Component, IRegistered
         set { _volume = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f; Refresh(); }
     }
 
-    /// <summary>Speed multiplier of playback; must be positive (other values are refused and logged).</summary>
+    /// <summary>
+    /// Speed multiplier of playback. 0 holds the sound where it is, silent (a whine whose shaft has
+    /// stopped); negative or non-finite values are refused and logged.
+    /// </summary>
     public float Pitch
     {
         get => _pitch;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value))
+            if (!(value >= 0f) || !float.IsFinite(value))
             {
-                Log.Warning("AudioSource '" + SafeName + "': pitch " + value + " refused; it must be a positive number");
+                Log.Warning("AudioSource '" + SafeName + "': pitch " + value + " refused; it must be a positive number or 0");
                 return;
             }
             _pitch = value;

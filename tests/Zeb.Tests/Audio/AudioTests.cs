@@ -79,7 +79,7 @@ public class AudioTests
     }
 
     [Fact]
-    public void ANonPositivePitchIsRefusedAndLogged()
+    public void ANegativeOrNonFinitePitchIsRefusedAndLogged()
     {
         var (host, src) = Source();
         using var _ = host;
@@ -89,13 +89,49 @@ public class AudioTests
         try
         {
             src.Pitch = 0.8f;
-            src.Pitch = 0f;
             src.Pitch = -1f;
             src.Pitch = float.NaN;
+            src.Pitch = float.PositiveInfinity;
         }
         finally { Log.Message -= OnLog; }
         Assert.Equal(0.8f, src.Pitch);
         Assert.Equal(3, logged.Count(t => t.Contains("pitch")));
+    }
+
+    [Fact]
+    public void PitchZeroHoldsTheSoundSilentlyAndItGoesOnWhenRaised()
+    {
+        // A whine whose pitch follows a shaft's speed is set to 0 at a standstill: accepted, not logged.
+        var (host, src) = Source();
+        using var _ = host;
+        var warnings = 0;
+        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning) warnings++; }
+        src.Clip = Tone("whine", 1f);
+        src.Loop = true;
+        src.Play();
+        host.RunSeconds(0.2f);
+        Log.Message += OnLog;
+        try { src.Pitch = 0f; }
+        finally { Log.Message -= OnLog; }
+        Assert.Equal(0, warnings);
+        Assert.Equal(0f, src.Pitch);
+        Assert.Contains(host.Audio.Calls, c => c.Kind == AudioCallKind.Pitch && c.Value == 0f);
+        float held = src.PlaybackTime;
+        host.RunSeconds(0.2f);
+        Assert.Equal(held, src.PlaybackTime);
+        Assert.True(src.IsPlaying);
+        src.Pitch = 1f;
+        host.RunSeconds(0.1f);
+        Assert.True(src.PlaybackTime > held);
+
+        var mixer = new AudioMixer(8000);
+        int slot = mixer.Start(src.Clip!, 0.3, 1f, 0f, 0f, loop: true);
+        var buf = new float[800];
+        mixer.Mix(buf);
+        Assert.All(buf, x => Assert.Equal(0f, x));
+        mixer.SetPitch(slot, 1f);
+        mixer.Mix(buf);
+        Assert.Contains(buf, x => MathF.Abs(x) > 0.1f);
     }
 
     [Fact]
