@@ -148,4 +148,52 @@ public class GearboxTests
         Assert.Equal(d.first, d.DownShiftChoice(d.first + 1, 0f));
         Assert.Equal(d.first, d.DownShiftChoice(d.first, 0f));
     }
+
+    // Default gearbox (first = 2, ratios 2.66, 1.91, 1.39, 1.0, 0.71; final drive 6.09), shift up 5000,
+    // down 2000, shift time 0.5: the base target is 2000 + 0.2 x 3000 = 2600 rpm.
+    [Theory]
+    [InlineData(2, 5200f, 0f, 0f, 0f, 4)]   // two gears up keep 2717 rpm: c + 2
+    [InlineData(2, 4500f, 0f, 0f, 0f, 3)]   // c + 2 would drop to 2351: one less
+    [InlineData(2, 3500f, 0f, 0f, 0f, 3)]   // already c + 1 falls below the target: c + 1 all the same
+    [InlineData(2, 5200f, 1.777f, 0f, 0f, 3)] // the engine's run-up raises the target to about 4000 rpm
+    [InlineData(2, 5200f, 0f, 10f, 1f, 2)]  // climbing, too little torque for the next gear: stay
+    [InlineData(2, 5200f, 0f, 10f, 10f, 3)] // climbing with torque to spare: only one gear up
+    [InlineData(5, 5200f, 0f, 0f, 0f, 6)]   // no third gear above: the top one
+    [InlineData(6, 5200f, 0f, 0f, 0f, 6)]   // at the top it stays
+    public void Up_shift_choice_skips_a_gear_only_when_the_engine_stays_above_the_target(
+        int from, float rpmInGear, float lastEngineChange, float hill, float torqueImpulse, int expected)
+    {
+        var d = Gearbox();
+        d.shiftUpRPM = 5000f;
+        d.shiftDownRPM = 2000f;
+        d.shiftTime = 0.5f;
+        d.totalMass = 1000f;
+        d.netTorqueImpulse = torqueImpulse;
+        d.clutchDragImpulse = 0f;
+        d.lastEngineAngularVeloChange = lastEngineChange;
+        d.differentialSpeed = rpmInGear * Drivetrain.RPM2angularVelo / (d.gearRatios[from] * d.finalDriveRatio);
+        Assert.Equal(expected, d.UpShiftChoice(from, 0.02f, 0.02f, hill));
+    }
+
+    [Fact]
+    public void Automatic_shift_waits_for_the_throttle_to_drop_and_above_the_engage_speed_for_the_clutch()
+    {
+        var d = Gearbox();
+        d.shiftTime = 0.5f;
+        d.Shift(d.first + 1);
+        d.throttle = 1.2f * d.idlethrottle; // above 1.1 x idle: the sequence does not start
+        for (float t = 0f; t < 1f; t += 0.02f) d.ShiftSequence(10f + t);
+        Assert.Equal(d.first, d.gear);
+        Assert.Equal(0f, d.lastShiftTime);
+
+        d.throttle = d.idlethrottle;
+        d.rpm = d.engageRPM + 500f;
+        for (float t = 0f; t <= 0.6f; t += 0.02f) d.ShiftSequence(11f + t);
+        Assert.Equal(d.first + 1, d.gear);
+        Assert.True(d.changingGear); // engine above the engage speed: the clutch has to close first
+
+        d.rpm = d.engageRPM - 100f;
+        d.ShiftSequence(11.7f);
+        Assert.False(d.changingGear);
+    }
 }
