@@ -73,9 +73,12 @@ public sealed class LocalConsentService : IConsentService
         _prefs = defaultPreferences;
         _queue = queue;
         _screens = screens;
+        // An answer from an earlier run holds before this run's update, so a failed or pending
+        // update still leaves the decision to the stored consent.
+        Status = _prefs.HasKey(ConsentKeys.LocalChoice) ? ConsentStatus.Obtained : ConsentStatus.Unknown;
     }
 
-    public ConsentStatus Status { get; private set; } = ConsentStatus.Unknown;
+    public ConsentStatus Status { get; private set; }
     public bool CanRequestAds => Status is ConsentStatus.Obtained or ConsentStatus.NotRequired;
     public bool IsFormAvailable => Status != ConsentStatus.Unknown;
 
@@ -193,11 +196,14 @@ public sealed class FakeConsentService : IConsentService
     {
         if (Status != ConsentStatus.Required)
         {
-            Replies.Deliver("LoadAndShowFormIfRequired", () => onDismissed(null), () => onDismissed(FormError));
+            Replies.Deliver("LoadAndShowFormIfRequired", () => onDismissed(null), () => onDismissed(FormFailure));
             return;
         }
         ShowForm("LoadAndShowFormIfRequired", onDismissed);
     }
+
+    /// <summary>What a failing form call reports: never null, so a failure never reads as a plain dismissal.</summary>
+    private ConsentError FormFailure => FormError ?? new ConsentError(8, "Consent form failed");
 
     public void ShowPrivacyOptionsForm(Action<ConsentError?> onDismissed) => ShowForm("ShowPrivacyOptionsForm", onDismissed);
 
@@ -212,7 +218,7 @@ public sealed class FakeConsentService : IConsentService
                 _prefs?.SetString(ConsentKeys.AdditionalConsent, ConsentKeys.AdditionalConsentFor(FormAnswer == ConsentAnswer.Consent));
             }
             onDismissed(FormError);
-        }, () => onDismissed(FormError ?? new ConsentError(8, "Consent form failed")));
+        }, () => onDismissed(FormFailure));
     }
 
     public void Reset()

@@ -170,6 +170,29 @@ public sealed class GamesServiceStore
         {
             Log.Error("Saved game '" + key + "' metadata unreadable: " + e.Message);
             KeepAside(metaPath);
+            return RecoverData(name, conflict, dataPath);
+        }
+    }
+
+    /// <summary>
+    /// The player's data outlives damaged metadata: it is kept under blank metadata, or, when it
+    /// cannot be read either, moved aside so that a fresh save never overwrites it.
+    /// </summary>
+    private (SavedGameMetadata meta, byte[] data)? RecoverData(string name, bool conflict, string dataPath)
+    {
+        if (!File.Exists(dataPath)) return null;
+        try
+        {
+            byte[] data = File.ReadAllBytes(dataPath);
+            var meta = new SavedGameMetadata(name, "", TimeSpan.Zero, _clock(), false) { Version = 0 };
+            if (!WriteSave(name, conflict, meta, data)) return null;
+            Log.Warning("Saved game '" + name + "' kept its data under new metadata");
+            return (meta, data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Saved game '" + name + "' data unreadable: " + e.Message + "; kept aside");
+            KeepAside(dataPath);
             return null;
         }
     }

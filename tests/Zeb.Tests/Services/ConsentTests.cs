@@ -69,9 +69,11 @@ public class ConsentTests : IDisposable
         Assert.True(Local.CanRequestAds);
         Assert.Equal("2~2878~dv.", Prefs.GetString(ConsentKeys.AdditionalConsent));
 
-        // The next run finds the answer stored: no form.
+        // The next run finds the answer stored: it holds before the update, and no form follows.
         var again = new LocalConsentService(new DefaultPreferences(Path.Combine(_host.Paths.DataDirectory, DefaultPreferences.FileName)),
             _host.Engine.Services.Get<MainThreadQueue>(), () => _screens);
+        Assert.Equal(ConsentStatus.Obtained, again.Status);
+        Assert.True(again.CanRequestAds);
         bool dismissed = false;
         again.RequestInfoUpdate(ConsentRequestParameters.Default, () => again.LoadAndShowFormIfRequired(_ => dismissed = true), _ => { });
         _host.RunFrames(3);
@@ -125,16 +127,18 @@ public class ConsentTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, "Consent information update failed")]
-    public void CallbacksOffTheMainThreadReachTheGameOnlyThroughItsFlag(bool updateFails, string? error)
+    [InlineData(null, ConsentStatus.Required, null, 1)]
+    [InlineData("RequestInfoUpdate", ConsentStatus.Required, "Consent information update failed", 0)]
+    [InlineData("LoadAndShowFormIfRequired", ConsentStatus.Required, "Consent form failed", 1)]
+    [InlineData("LoadAndShowFormIfRequired", ConsentStatus.NotRequired, "Consent form failed", 0)]
+    public void CallbacksOffTheMainThreadReachTheGameOnlyThroughItsFlag(string? failing, ConsentStatus afterUpdate, string? error, int forms)
     {
-        var fake = new FakeConsentService(_host.Engine.Services.Get<MainThreadQueue>(), Prefs);
-        if (updateFails) fake.Replies.Set("RequestInfoUpdate", FakeReply.FailNextFrame);
+        var fake = new FakeConsentService(_host.Engine.Services.Get<MainThreadQueue>(), Prefs) { StatusAfterUpdate = afterUpdate };
+        if (failing != null) fake.Replies.Set(failing, FakeReply.FailNextFrame);
         _host.Engine.Services.Register<IConsentService>(fake);
         var flow = new GameObject("flow").AddComponent<ConsentFlow>();
         _host.RunFrame();
-        if (!updateFails)
+        if (failing == null)
         {
             Assert.Equal(2, flow.CallbackThreads.Count);
             Assert.All(flow.CallbackThreads, t => Assert.NotEqual(Environment.CurrentManagedThreadId, t));
@@ -142,6 +146,6 @@ public class ConsentTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(1, flow.FlowsSeen);
         Assert.Equal(error, flow.Error);
-        Assert.Equal(updateFails ? 0 : 1, fake.FormsShown);
+        Assert.Equal(forms, fake.FormsShown);
     }
 }

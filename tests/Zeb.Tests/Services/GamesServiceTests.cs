@@ -223,6 +223,25 @@ public class GamesServiceTests : IDisposable
     }
 
     [Fact]
+    public void ASavedGameWhoseMetadataIsDamagedKeepsItsData()
+    {
+        var h = NewHost();
+        var s = Local(h);
+        Call<SignInStatus>(h, s.Authenticate);
+        Commit(h, s, Open(h, s), "{\"save\":\"abc\"}", 500);
+        string meta = Path.Combine(_dir, "games", "saves", "zeb.save.json");
+        File.WriteAllText(meta, "{broken");
+
+        var s2 = Local(h);
+        Call<SignInStatus>(h, s2.Authenticate);
+        var again = Open(h, s2);
+        Assert.Equal("{\"save\":\"abc\"}", Read(h, s2, again));
+        Assert.True(File.Exists(meta + ".corrupt"));
+        Commit(h, s2, again, "{\"save\":\"def\"}", 600); // and it is writable again
+        Assert.Equal("{\"save\":\"def\"}", Read(h, s2, Open(h, s2)));
+    }
+
+    [Fact]
     public void TheShippedCatalogHoldsTheGamesAchievementsAndBoards()
     {
         var h = NewHost();
