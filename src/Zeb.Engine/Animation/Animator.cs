@@ -325,8 +325,9 @@ public sealed class Animator : Component, Rendering.IRegistered
         for (int i = 0; i < _moveHandlers.Count; i++)
         {
             if (_moveHandlers[i] is Component { IsActiveAndEnabled: false }) continue;
-            _moveHandlers[i].OnAnimatorMove(this);
             handled = true;
+            try { _moveHandlers[i].OnAnimatorMove(this); }
+            catch (Exception e) { Engine.ReportException(e, _moveHandlers[i] as Component ?? this, "OnAnimatorMove"); }
         }
         if (!handled && ApplyRootMotion && dt != 0f)
         {
@@ -419,8 +420,9 @@ public sealed class Animator : Component, Rendering.IRegistered
             var (e, _) = _pending[i];
             _pending[i] = default;
             if (IsDestroyed) continue;
-            AnimationEvents.Invoke(GameObject, e);
-            EventFired?.Invoke(this, e);
+            AnimationEvents.Invoke(Engine, GameObject, e);
+            try { EventFired?.Invoke(this, e); }
+            catch (Exception ex) { Engine.ReportException(ex, this, "animation event " + e.Function); }
         }
         _pendingCount = 0;
     }
@@ -451,7 +453,11 @@ public sealed class Animator : Component, Rendering.IRegistered
         _ikWeight[0] = _ikWeight[1] = 0f;
         _ikRotWeight[0] = _ikRotWeight[1] = 0f;
         for (int i = 0; i < _ikHandlers.Count; i++)
-            if (_ikHandlers[i] is not Component { IsActiveAndEnabled: false }) _ikHandlers[i].OnAnimatorIK(this);
+        {
+            if (_ikHandlers[i] is Component { IsActiveAndEnabled: false }) continue;
+            try { _ikHandlers[i].OnAnimatorIK(this); }
+            catch (Exception e) { Engine.ReportException(e, _ikHandlers[i] as Component ?? this, "OnAnimatorIK"); }
+        }
         if (_lookWeight > 0f && _headBone >= 0)
             HumanoidIK.LookAt(_spineBone >= 0 ? _bones[_spineBone] : null, _bones[_headBone], _lookAt, _lookWeight, _lookBody, _lookHead, _lookClamp);
         for (int side = 0; side < 2; side++)
@@ -481,7 +487,8 @@ internal static class AnimationEvents
     private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
     [ThreadStatic] private static List<Component>? _scratch;
 
-    public static void Invoke(GameObject go, AnimationEvent e)
+    /// <summary>A receiver that throws is reported like a failed step; the other receivers still run.</summary>
+    public static void Invoke(GameEngine engine, GameObject go, AnimationEvent e)
     {
         var scratch = _scratch ??= new List<Component>();
         scratch.Clear();
@@ -494,7 +501,8 @@ internal static class AnimationEvents
             object?[]? args = ps.Length == 0 ? null
                 : ps[0].ParameterType == typeof(AnimationEvent) ? [e]
                 : [e.Argument];
-            m.Invoke(c, args);
+            try { m.Invoke(c, args); }
+            catch (TargetInvocationException ex) { engine.ReportException(ex.InnerException ?? ex, c, "animation event " + e.Function); }
         }
         scratch.Clear();
     }

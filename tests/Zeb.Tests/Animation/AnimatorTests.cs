@@ -189,4 +189,50 @@ public class AnimatorTests
             Assert.Equal(deg, Mathx.DeltaAngle(0f, Mathx.ToEuler(arm.Transform.LocalRotation).Z), 1);
         }
     }
+
+    private sealed class Faulty : Component, IAnimatorMoveHandler, IAnimatorIKHandler
+    {
+        public string? Throws;
+        public int Marks;
+        private void Mark() { if (Throws == "event") throw new InvalidOperationException("event broke"); Marks++; }
+        public void OnAnimatorMove(Animator animator) { if (Throws == "move") throw new InvalidOperationException("move broke"); }
+        public void OnAnimatorIK(Animator animator) { if (Throws == "ik") throw new InvalidOperationException("ik broke"); }
+    }
+
+    [Theory]
+    [InlineData("event", "animation event Mark")]
+    [InlineData("move", "OnAnimatorMove")]
+    [InlineData("ik", "OnAnimatorIK")]
+    public void AThrowingReceiverIsReportedLikeAFailedStepAndTheOtherAnimatorsStillRun(string where, string step)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f, compose: false);
+        Animator Add(string name, string? throws)
+        {
+            var go = new GameObject(name);
+            new GameObject("Bone").Transform.SetParent(go.Transform, false);
+            var a = go.AddComponent<Animator>();
+            a.Controller = Controller();
+            go.AddComponent<Faulty>().Throws = throws;
+            return a;
+        }
+        var bad = Add("Bad", where);
+        var good = Add("Good", null);
+        var errors = new List<string>();
+        void OnLog(LogLevel l, string t) { if (l == LogLevel.Error) errors.Add(t); }
+        Log.Message += OnLog;
+        Exception? thrown;
+        try { thrown = Record.Exception(() => host.RunFrames(6)); }
+        finally { Log.Message -= OnLog; }
+
+        // The failure surfaces at the frame's end as a component failure, after every animator ran.
+        Assert.IsType<InvalidOperationException>(thrown);
+        Assert.Contains("broke", thrown!.InnerException!.Message);
+        Assert.Contains(errors, e => e.Contains(step) && e.Contains("Bad"));
+        Assert.True(good.GetCurrentStateInfo().NormalizedTime > 0f);
+        if (where == "event")
+        {
+            Assert.Equal(0, bad.GetComponent<Faulty>()!.Marks);
+            Assert.Equal(1, good.GetComponent<Faulty>()!.Marks);
+        }
+    }
 }
