@@ -76,6 +76,9 @@ public interface IGamesService
     bool IsAuthenticated { get; }
     GamesUser LocalUser { get; }
 
+    /// <summary>The client's own log of its calls (operation names only, never their data); off by default.</summary>
+    bool DebugLog { get; set; }
+
     void Authenticate(Action<SignInStatus> onDone);
 
     void OpenSavedGame(string name, SavedGameDataSource source, SavedGameConflictPolicy policy, Action<SavedGameStatus, SavedGameMetadata?> onOpened);

@@ -13,6 +13,12 @@ public abstract class StoreGamesService : IGamesService
     public GamesServiceStore Store { get; }
     public bool IsAuthenticated { get; protected set; }
     public GamesUser LocalUser => IsAuthenticated ? new GamesUser(Store.PlayerId, Store.PlayerName, true, "Online") : GamesUser.SignedOut;
+    public bool DebugLog { get; set; }
+
+    protected void Trace(string operation)
+    {
+        if (DebugLog) Log.Info("Games service call: " + operation);
+    }
 
     /// <summary>Runs a call and hands its result (or, when the service fails it, <paramref name="failure"/>) to the callback.</summary>
     protected abstract void Answer<T>(string operation, Func<T> compute, T failure, Action<T> callback);
@@ -99,6 +105,7 @@ public sealed class LocalGamesService : StoreGamesService
 
     protected override void Answer<T>(string operation, Func<T> compute, T failure, Action<T> callback)
     {
+        Trace(operation);
         T result;
         try { result = compute(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -150,7 +157,10 @@ public sealed class FakeGamesService : StoreGamesService
     public List<string?> LeaderboardScreens { get; } = new();
 
     protected override void Answer<T>(string operation, Func<T> compute, T failure, Action<T> callback)
-        => Replies.Deliver(operation, compute, failure, callback);
+    {
+        Trace(operation);
+        Replies.Deliver(operation, compute, failure, callback);
+    }
 
     public override void Authenticate(Action<SignInStatus> onDone)
         => Answer("Authenticate", () =>

@@ -241,6 +241,31 @@ public class GamesServiceTests : IDisposable
         Assert.Equal("{\"save\":\"def\"}", Read(h, s2, Open(h, s2)));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheDebugLogNamesCallsOnlyWhenOn(bool on)
+    {
+        var h = NewHost();
+        var s = Local(h);
+        s.DebugLog = on;
+        var lines = new List<string>();
+        void Listen(LogLevel _, string text) { if (text.StartsWith("Games service call: ", StringComparison.Ordinal)) lock (lines) lines.Add(text); }
+        Log.Message += Listen;
+        try
+        {
+            Call<SignInStatus>(h, s.Authenticate);
+            var meta = Open(h, s);
+            Commit(h, s, meta, "{\"save\":\"SECRET\"}", 5);
+        }
+        finally { Log.Message -= Listen; }
+        lock (lines)
+        {
+            if (!on) Assert.Empty(lines);
+            else Assert.Equal(["Games service call: Authenticate", "Games service call: OpenSavedGame", "Games service call: CommitSavedGame"], lines);
+        }
+    }
+
     [Fact]
     public void TheShippedCatalogHoldsTheGamesAchievementsAndBoards()
     {
