@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Zeb.Engine.Animation;
 
-/// <summary>An event at a normalised time of a clip: calls the method of that name on the animated object.</summary>
+/// <summary>
+/// An event at a normalised time of a clip: calls the method of that name on the animated object's
+/// components, with no argument, the event, or <see cref="Argument"/> as a string, int or float.
+/// </summary>
 public readonly record struct AnimationEvent(float NormalizedTime, string Function, string? Argument = null);
 
 /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using Zeb.Engine.Core;
@@ -485,6 +486,8 @@ public sealed class Animator : Component, Rendering.IRegistered
 internal static class AnimationEvents
 {
     private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
+    // A receiver takes nothing, the event, or its argument as text or as a number.
+    private static readonly Type[] ArgumentTypes = [typeof(string), typeof(AnimationEvent), typeof(int), typeof(float)];
     [ThreadStatic] private static List<Component>? _scratch;
 
     /// <summary>A receiver that throws is reported like a failed step; the other receivers still run.</summary>
@@ -498,8 +501,11 @@ internal static class AnimationEvents
             var m = Find(c.GetType(), e.Function);
             if (m == null) continue;
             var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null
-                : ps[0].ParameterType == typeof(AnimationEvent) ? [e]
+            var type = ps.Length == 0 ? null : ps[0].ParameterType;
+            object?[]? args = type == null ? null
+                : type == typeof(AnimationEvent) ? [e]
+                : type == typeof(int) ? [int.TryParse(e.Argument, NumberStyles.Integer, CultureInfo.InvariantCulture, out int i) ? i : 0]
+                : type == typeof(float) ? [float.TryParse(e.Argument, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) ? f : 0f]
                 : [e.Argument];
             try { m.Invoke(c, args); }
             catch (TargetInvocationException ex) { engine.ReportException(ex.InnerException ?? ex, c, "animation event " + e.Function); }
@@ -519,7 +525,7 @@ internal static class AnimationEvents
                 {
                     if (cand.Name != name) continue;
                     var ps = cand.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(AnimationEvent))))
+                    if (ps.Length == 0 || (ps.Length == 1 && Array.IndexOf(ArgumentTypes, ps[0].ParameterType) >= 0))
                     {
                         m = cand;
                         break;

@@ -235,4 +235,37 @@ public class AnimatorTests
             Assert.Equal(1, good.GetComponent<Faulty>()!.Marks);
         }
     }
+
+    /// <summary>Receivers of every kind a door or walker may declare: no argument, text, numbers, the event.</summary>
+    private sealed class Receivers : Component
+    {
+        public readonly List<string> Got = new();
+        private void OnNothing() => Got.Add("nothing");
+        private void OnText(string s) => Got.Add("text " + s);
+        private void OnOpenDoor(int val) => Got.Add("int " + val);
+        private void OnAmount(float val) => Got.Add("float " + val.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        private void OnEvent(AnimationEvent e) => Got.Add("event " + e.Function);
+    }
+
+    [Theory]
+    [InlineData("OnNothing", null, "nothing")]
+    [InlineData("OnText", "hi", "text hi")]
+    [InlineData("OnOpenDoor", "1", "int 1")]
+    [InlineData("OnOpenDoor", null, "int 0")]
+    [InlineData("OnAmount", "0.25", "float 0.25")]
+    [InlineData("OnEvent", null, "event OnEvent")]
+    public void EventReceiversTakeTheArgumentAsTheyDeclareIt(string function, string? argument, string expected)
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f, compose: false);
+        var c = new AnimatorController("Door", "Bone");
+        var clip = Still("open", 1f, false);
+        clip.AddEvent(0.5f, function, argument);
+        c.AddState("Open", clip);
+        var go = new GameObject("Door");
+        new GameObject("Bone").Transform.SetParent(go.Transform, false);
+        go.AddComponent<Animator>().Controller = c;
+        var r = go.AddComponent<Receivers>();
+        host.RunFrames(12);
+        Assert.Equal([expected], r.Got);
+    }
 }
