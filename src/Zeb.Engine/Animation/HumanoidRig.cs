@@ -49,6 +49,13 @@ public sealed class HumanoidRig : Component
 
     public Transform Bone(int index) => Bones[index];
 
+    /// <summary>
+    /// Where a foot's sole is now, in world space (the rig has no foot bones: it is the end of the
+    /// lower leg). A ragdoll's getting-up reads the feet to tell which way the body lies.
+    /// </summary>
+    public Vector3 FootPosition(bool left) =>
+        Bones[left ? HumanBones.LoLegL : HumanBones.LoLegR].TransformPoint(new Vector3(0f, -Proportions.Shin, 0f));
+
     /// <summary>The material of a slot (0 skin, 1 clothes).</summary>
     public Material? GetMaterial(int slot) => (uint)slot < 2u ? _materials[slot] : null;
 

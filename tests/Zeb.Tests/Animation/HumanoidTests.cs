@@ -176,4 +176,24 @@ public class HumanoidTests
         palm = lo.TransformPoint(new Vector3(0, -anim.ForearmLength, 0));
         Assert.True(Vector3.Dot(Vector3.Normalize(palm - shoulder), Vector3.Normalize(reach.Hand.Value - shoulder)) > 0.999f);
     }
+
+    [Fact]
+    public void TheFeetAreAtTheGroundBesideTheHipsAndFollowTheLegs()
+    {
+        using var host = new HeadlessHost(compose: false);
+        var go = new GameObject("Walker");
+        go.Transform.Position = new Vector3(3f, 1f, 0f);
+        var rig = HumanoidRig.Build(go);
+        Vector3 left = rig.FootPosition(true), right = rig.FootPosition(false);
+        Assert.InRange(left.Y, 0.95f, 1.05f);
+        Assert.InRange(right.Y, 0.95f, 1.05f);
+        Assert.True(left.X < 3f && right.X > 3f);
+        // A knee bent backward by 90 degrees puts that foot behind the knee at knee height.
+        var knee = rig.Bone(HumanBones.LoLegL);
+        knee.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var bent = rig.FootPosition(true);
+        Assert.Equal(knee.Position.Y, bent.Y, 3);
+        Assert.Equal(rig.Proportions.Shin, Vector3.Distance(bent, knee.Position), 3);
+        Assert.NotEqual(knee.Position.Z, bent.Z, 2);
+    }
 }
