@@ -105,7 +105,7 @@ public class AudioTests
         var (host, src) = Source();
         using var _ = host;
         var warnings = 0;
-        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning) warnings++; }
+        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning && t.Contains("pitch")) warnings++; }
         src.Clip = Tone("whine", 1f);
         src.Loop = true;
         src.Play();
