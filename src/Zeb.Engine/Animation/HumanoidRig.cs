@@ -38,7 +38,7 @@ public sealed record HumanoidProportions
 public sealed class HumanoidRig : Component
 {
     public const int SkinSlot = 0, ClothesSlot = 1;
-    private static readonly Dictionary<Vector3, Mesh> PartMeshes = new();
+    private static readonly Dictionary<(Vector3 centre, Vector3 size), Mesh> PartMeshes = new();
     private static readonly Dictionary<(int, Color), Material> ColorMaterials = new();
     private readonly Material?[] _materials = new Material?[2];
 
@@ -82,11 +82,12 @@ public sealed class HumanoidRig : Component
         SetMaterial(slot, m);
     }
 
-    private static Mesh PartMesh(Vector3 size)
+    private static Mesh PartMesh(Vector3 centre, Vector3 size)
     {
         lock (PartMeshes)
         {
-            if (!PartMeshes.TryGetValue(size, out var m)) PartMeshes[size] = m = MeshBuilder.CreateBox(size);
+            if (!PartMeshes.TryGetValue((centre, size), out var m))
+                PartMeshes[(centre, size)] = m = new MeshBuilder().Box(centre, size).ToMesh("Box");
             return m;
         }
     }
@@ -130,12 +131,16 @@ public sealed class HumanoidRig : Component
             go.Transform.SetParent(bones[bone], false);
             go.Transform.LocalPosition = centre;
             var r = go.AddComponent<Renderer>();
-            r.Mesh = PartMesh(size);
+            r.Mesh = PartMesh(Vector3.Zero, size);
             (isSkin ? rig.SkinParts : rig.ClothesParts).Add(r);
         }
         Part(HumanBones.Hips, new Vector3(0f, 0f, 0f), new Vector3(p.HipWidth + 0.12f, 0.16f, 0.2f), false);
         Part(HumanBones.Spine, new Vector3(0f, p.SpineLength / 2f, 0f), new Vector3(p.ShoulderWidth - 0.06f, p.SpineLength, 0.22f), false);
-        Part(HumanBones.Head, new Vector3(0f, p.HeadSize * 0.6f, 0.01f), new Vector3(p.HeadSize * 0.8f, p.HeadSize, p.HeadSize * 0.9f), true);
+        // The head is drawn by the head bone itself: whatever a walker hangs under "Head" is headwear,
+        // which walkers switch on and off by the head's children.
+        var headPart = bones[HumanBones.Head].GameObject.AddComponent<Renderer>();
+        headPart.Mesh = PartMesh(new Vector3(0f, p.HeadSize * 0.6f, 0.01f), new Vector3(p.HeadSize * 0.8f, p.HeadSize, p.HeadSize * 0.9f));
+        rig.SkinParts.Add(headPart);
         foreach (int arm in new[] { HumanBones.UpArmL, HumanBones.UpArmR })
             Part(arm, new Vector3(0f, -p.UpperArm / 2f, 0f), new Vector3(0.09f, p.UpperArm, 0.09f), false);
         foreach (int arm in new[] { HumanBones.LoArmL, HumanBones.LoArmR })

@@ -196,4 +196,19 @@ public class HumanoidTests
         Assert.Equal(rig.Proportions.Shin, Vector3.Distance(bent, knee.Position), 3);
         Assert.NotEqual(knee.Position.Z, bent.Z, 2);
     }
+
+    [Fact]
+    public void TheHeadBoneHasNoChildrenSoEverythingHungUnderItIsHeadwear()
+    {
+        // Walkers hide every child of "Head" and show one as headwear: the head itself must not be one.
+        var (host, rig, _) = Walker();
+        using var _h = host;
+        var head = rig.Transform.FindDeep("Head")!;
+        Assert.Empty(head.Children);
+        var drawn = head.GameObject.GetComponent<Engine.Rendering.Renderer>()!;
+        Assert.Contains(drawn, rig.SkinParts);
+        var box = drawn.Mesh!.Bounds;
+        Assert.InRange(box.Center.Y, rig.Proportions.HeadSize * 0.5f, rig.Proportions.HeadSize * 0.7f);
+        Assert.Equal(rig.Proportions.HeadSize, box.Size.Y, 3);
+    }
 }
