@@ -101,6 +101,20 @@ public sealed class AudioMixer
             double step = v.Pitch * clip.SampleRate / (double)SampleRate;
             double pos = v.Position;
             bool ended = false;
+            if (l == 0f && r == 0f && targetL == 0f && targetR == 0f)
+            {
+                // Silent for the whole block (a looping source at volume 0, or out of range): keep its
+                // place without resampling it; a vehicle keeps many such voices running.
+                pos += step * frames;
+                if (pos >= n)
+                {
+                    if (v.Loop) pos %= n;
+                    else ended = true;
+                }
+                v.Position = pos;
+                if (ended) Stop(s);
+                continue;
+            }
             for (int i = 0; i < frames; i++)
             {
                 if (pos >= n)

@@ -235,6 +235,39 @@ public class MixerAndSynthTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASilentVoiceKeepsItsPlaceAsIfItHadBeenHeard(bool loop)
+    {
+        // 0.3 s of a 50 Hz saw at 8 kHz; blocks of 400 frames (0.05 s); pitch 1.3 so blocks end mid-sample.
+        var s = new float[2400];
+        for (int i = 0; i < s.Length; i++) s[i] = (i % 160) / 80f - 1f;
+        var clip = new AudioClip("saw", s, 8000);
+        var heard = new AudioMixer(8000);
+        var silent = new AudioMixer(8000);
+        int a = heard.Start(clip, 0, 1f, 1.3f, 0f, loop);
+        int b = silent.Start(clip, 0, 0f, 1.3f, 0f, loop);
+        var ba = new float[800];
+        var bb = new float[800];
+        for (int block = 0; block < (loop ? 3 : 6); block++)
+        {
+            heard.Mix(ba);
+            silent.Mix(bb);
+            Assert.All(bb, x => Assert.Equal(0f, x));
+            Assert.Equal(heard.IsActive(a), silent.IsActive(b));
+        }
+        silent.SetVolume(b, 1f);
+        heard.Mix(ba);
+        silent.Mix(bb); // the volume glides up over this block
+        heard.Mix(ba);
+        silent.Mix(bb);
+        if (loop) Assert.Equal(ba, bb);
+        // Without a loop, heard or not, both ran out in the same block (0.3 s at pitch 1.3 is under five blocks).
+        Assert.Equal(loop, heard.IsActive(a));
+        Assert.Equal(loop, silent.IsActive(b));
+    }
+
     [Fact]
     public void AOneShotEndsInTheMixerAndFreesItsSlot()
     {
