@@ -28,7 +28,9 @@ public interface IRenderBackend
 
 /// <summary>
 /// The headless renderer: culls and batches exactly as the window does (so draw counts and visibility
-/// events are the same), draws nothing, and reads back blank pictures.
+/// events are the same), draws nothing, and reads back blank pictures: the screen black, a render
+/// texture filled with the colour it was last cleared to (by <see cref="RenderTexture.Clear"/> or by a
+/// camera clearing to its colour), as the window would show it with nothing drawn on top.
 /// </summary>
 public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
 {
@@ -64,6 +66,7 @@ public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
         foreach (var cam in world.CamerasInOrder())
         {
             if (cam.TargetTexture is { IsReleased: true }) continue;
+            ClearTarget(cam);
             calls += Cull(world, cam, ref items);
         }
         ScreenText.AddAll(world, Overlay, _layout, Width, Height);
@@ -86,11 +89,33 @@ public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
     public void RenderCamera(Camera camera)
     {
         int items = 0;
+        if (camera.TargetTexture is { IsReleased: true }) return;
+        ClearTarget(camera);
         Cull(_world ??= RenderWorld.Of(camera.Engine), camera, ref items);
-        if (camera.TargetTexture != null) camera.TargetTexture.PendingClear = null;
+    }
+
+    private static void ClearTarget(Camera camera)
+    {
+        if (camera.TargetTexture is not { } rt) return;
+        ApplyPendingClear(rt);
+        // The window fills with the clear colour for both of these (the sky is drawn over it).
+        if (camera.ClearFlags is CameraClear.SolidColor or CameraClear.Sky) rt.HeadlessFill = camera.ClearColor;
+    }
+
+    private static void ApplyPendingClear(RenderTexture rt)
+    {
+        if (rt.PendingClear is not { } c) return;
+        rt.PendingClear = null;
+        rt.HeadlessFill = c;
     }
 
     public Image CaptureFrame() => new(Width, Height);
 
-    public Image ReadPixels(RenderTexture texture) => new(texture.Width, texture.Height);
+    public Image ReadPixels(RenderTexture texture)
+    {
+        ApplyPendingClear(texture);
+        var img = new Image(texture.Width, texture.Height);
+        if (texture.HeadlessFill != Color.Clear) img.Fill(texture.HeadlessFill);
+        return img;
+    }
 }

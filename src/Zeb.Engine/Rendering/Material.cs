@@ -132,7 +132,8 @@ public sealed class Material
     public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
 
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : 0f;
+    /// <summary>A value never set reads as what the shaders draw with: 1 for "_Intensity", else 0.</summary>
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var f) ? f : name == IntensityName ? 1f : 0f;
     public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
 
     public void SetVector(string name, Vector4 value) { _vectors[name] = value; Version++; }

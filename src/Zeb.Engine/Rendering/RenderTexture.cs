@@ -27,6 +27,9 @@ public sealed class RenderTexture : Texture, IDisposable
     /// <summary>A clear to this colour requested by <see cref="Clear"/>, applied by the back-end before its next use.</summary>
     internal Color? PendingClear { get; set; }
 
+    /// <summary>The colour the headless back-end last filled this target with; its read-backs give it.</summary>
+    internal Color HeadlessFill { get; set; } = Color.Clear;
+
     /// <summary>Fills the target with a colour (and clears its depth) the next time the back-end touches it.</summary>
     public void Clear(Color color) => PendingClear = color;
 
