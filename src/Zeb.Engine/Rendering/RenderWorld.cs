@@ -11,7 +11,8 @@ namespace Zeb.Engine.Rendering;
 /// </summary>
 public sealed class RenderWorld
 {
-    private readonly List<Component> _visibilityTargets = new();
+    // Lists for the components told of a visibility change; a handler may switch a renderer off and start another.
+    private readonly Stack<List<Component>> _visibilityLists = new();
     private readonly List<Camera> _sortedCameras = new();
 
     public RenderWorld(GameEngine engine)
@@ -196,6 +197,16 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>Tells every component of a renderer's object that it started or stopped being seen.</summary>
+    internal void SendVisibility(Renderer r, bool seen)
+    {
+        var targets = _visibilityLists.Count > 0 ? _visibilityLists.Pop() : new List<Component>();
+        r.GameObject.GetComponents(targets);
+        foreach (var c in targets) Engine.SendVisibility(c, seen);
+        targets.Clear();
+        _visibilityLists.Push(targets);
+    }
+
     /// <summary>Sends visibility changes for the frame just drawn and starts the next.</summary>
     public void FinishFrame()
     {
@@ -208,9 +219,7 @@ public sealed class RenderWorld
             bool seen = r.SeenFrame == frame;
             if (seen == r.IsVisible) continue;
             r.IsVisible = seen;
-            _visibilityTargets.Clear();
-            r.GameObject.GetComponents(_visibilityTargets);
-            foreach (var c in _visibilityTargets) Engine.SendVisibility(c, seen);
+            SendVisibility(r, seen);
             items = Renderers.Items; // a handler may have enabled or disabled renderers
         }
     }

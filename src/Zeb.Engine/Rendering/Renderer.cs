@@ -83,8 +83,12 @@ public sealed class Renderer : Component, IRegistered
 
     protected override void OnDisable()
     {
-        RenderWorld.Of(Engine).Renderers.Remove(this);
-        IsVisible = false;
+        var world = RenderWorld.Of(Engine);
+        world.Renderers.Remove(this);
         SeenFrame = -1;
+        if (!IsVisible) return;
+        IsVisible = false;
+        // Switched off on its own, it is no longer seen: its object hears so, as when it leaves the view.
+        if (GameObject.ActiveInHierarchy) world.SendVisibility(this, false);
     }
 }

@@ -92,6 +92,37 @@ public class CullingTests
     }
 
     [Fact]
+    public void A_renderer_switched_off_in_view_stops_being_visible_and_returns_when_switched_on()
+    {
+        using var host = new HeadlessHost(compose: false);
+        MakeCamera();
+        var box = MakeBox(Vector3.Zero);
+        var log = box.GameObject.AddComponent<VisibilityLog>();
+        host.RunFrames(2);
+        box.Enabled = false;
+        Assert.False(box.IsVisible);
+        Assert.Equal(new[] { "visible", "invisible" }, log.Events);
+        host.RunFrames(2);
+        Assert.Equal(2, log.Events.Count);
+        box.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(new[] { "visible", "invisible", "visible" }, log.Events);
+
+        // A handler switching its own renderer off while visibility is being sent.
+        var other = MakeBox(new Vector3(0, 0, 3));
+        var otherLog = other.GameObject.AddComponent<VisibilityLog>();
+        other.GameObject.AddComponent<HideOnVisible>();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "visible", "invisible" }, otherLog.Events);
+        Assert.Equal(3, log.Events.Count);
+    }
+
+    private sealed class HideOnVisible : Component
+    {
+        protected override void OnVisible() => GetComponent<Renderer>()!.Enabled = false;
+    }
+
+    [Fact]
     public void Repeated_meshes_batch_into_instanced_calls_and_blended_ones_draw_far_to_near()
     {
         using var host = new HeadlessHost(compose: false);
