@@ -98,7 +98,12 @@ public sealed class Rigidbody : Component
     /// <summary>Centre of mass in the object's local frame (unscaled). Setting it keeps the body's pose, velocity at the old centre and contacts.</summary>
     public Vector3 CenterOfMass
     {
-        get { UpdateMass(); return _centerOfMass; }
+        get
+        {
+            if (!Started && !_customCenterOfMass) return WakingCenterOfMass();
+            UpdateMass();
+            return _centerOfMass;
+        }
         set
         {
             if (!JitterMath.IsFinite(value)) throw new ArgumentException("Centre of mass must be finite.", nameof(value));
@@ -451,6 +456,48 @@ public sealed class Rigidbody : Component
     {
         MassDirty = true;
         if (J != null) World?.QueueMassUpdate(this);
+    }
+
+    private static readonly List<Collider> WakeScratch = new();
+
+    /// <summary>
+    /// The centre of mass from every solid collider that belongs to this body, joined yet or not. While a new
+    /// object tree wakes, its child colliders join one after another, and a vehicle reads its automatic
+    /// centre of mass in its creation step: it must see the whole body then, not the part woken so far.
+    /// </summary>
+    private Vector3 WakingCenterOfMass()
+    {
+        float volume = 0;
+        Vector3 weighted = Vector3.Zero;
+        var inv = Quaternion.Inverse(Transform.Rotation);
+        WakeScratch.Clear();
+        GameObject.GetComponentsInChildren(WakeScratch, false);
+        foreach (var c in WakeScratch)
+        {
+            if (!c.Enabled || c.IsTrigger || c.IsStaticOnly || c is CharacterController || NearestBody(c) != this) continue;
+            var scale = c.Transform.LossyScale;
+            var prim = c.CreatePrimitive(scale, out var localRot);
+            if (prim == null) continue;
+            prim.CalculateMassInertia(out _, out var com, out float m);
+            var colRot = c.Transform.Rotation;
+            var centerWorld = c.Transform.Position + Vector3.Transform(c.Center * scale, colRot);
+            var offset = Vector3.Transform(centerWorld - Transform.Position, inv);
+            var rot = Quaternion.Normalize(inv * colRot * localRot);
+            volume += m;
+            weighted += m * (offset + Vector3.Transform(com.ToN(), rot));
+        }
+        WakeScratch.Clear();
+        return volume > 0 ? weighted / volume : Vector3.Zero;
+    }
+
+    private static Rigidbody? NearestBody(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.GameObject.GetComponent<Rigidbody>();
+            if (rb != null && rb.Enabled) return rb;
+        }
+        return null;
     }
 
     /// <summary>Recomputes centre of mass and inertia from the colliders when something changed.</summary>
