@@ -35,6 +35,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         public long PreparedFor = -1;
         /// <summary>Uniform locations by material value name (custom programs), -1 when the program lacks one.</summary>
         public Dictionary<string, int>? Named;
+        /// <summary>The named uniforms the program declares, with whether each is a float (else a vec4).</summary>
+        public readonly List<(string Name, int Location, bool IsFloat)> Declared = new();
     }
 
     private readonly Dictionary<Shader, (Program Plain, Program Instanced)> _custom = new(ReferenceEqualityComparer.Instance);
@@ -417,17 +419,26 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
     private static void ApplyNamed(Program p, Material m)
     {
         var named = p.Named!;
-        foreach (var (name, v) in m.Floats) SetFloat(p.Shader, Location(p, named, name), v);
-        foreach (var (name, c) in m.Colors) SetVec4(p.Shader, Location(p, named, name), c);
-        foreach (var (name, v) in m.Vectors) SetVec4(p.Shader, Location(p, named, name), v);
+        // Uniforms keep their last value per program: one material's drops must not show on another
+        // that never set them, so whatever this material lacks reads as the material's default.
+        foreach (var (name, loc, isFloat) in p.Declared)
+        {
+            if (m.HasProperty(name)) continue;
+            if (isFloat) SetFloat(p.Shader, loc, m.GetFloat(name));
+            else SetVec4(p.Shader, loc, m.GetVector(name));
+        }
+        foreach (var (name, v) in m.Floats) SetFloat(p.Shader, Location(p, named, name, true), v);
+        foreach (var (name, c) in m.Colors) SetVec4(p.Shader, Location(p, named, name, false), c);
+        foreach (var (name, v) in m.Vectors) SetVec4(p.Shader, Location(p, named, name, false), v);
     }
 
-    private static int Location(Program p, Dictionary<string, int> named, string name)
+    private static int Location(Program p, Dictionary<string, int> named, string name, bool isFloat)
     {
         if (!named.TryGetValue(name, out int loc))
         {
             loc = RL.GetShaderLocation(p.Shader, name);
             named[name] = loc;
+            if (loc >= 0) p.Declared.Add((name, loc, isFloat));
         }
         return loc;
     }

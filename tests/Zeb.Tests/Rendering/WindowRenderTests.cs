@@ -228,6 +228,16 @@ void main() { finalColor = vec4(_Tint.rgb * _WiperAlpha, 1.0); }");
         int cy = shot.Height / 2, dx = (int)(1.2f / (5f * MathF.Tan(MathF.PI / 6f)) * shot.Height / 2f);
         Near(new Color(0.1f, 0.5f, 0.3f), shot.Average(shot.Width / 2 - dx - 3, cy - 3, 6, 6));
         Near(new Color(0.9f, 0.3f, 0.1f), shot.Average(shot.Width / 2 + dx - 3, cy - 3, 6, 6));
+
+        // A second material on the same program that never set the wiper value must not show the first one's.
+        var dry = new Material(wiper);
+        dry.SetColor("_Tint", new Color(0.2f, 1f, 0.6f));
+        Box(new Vector3(0, 1.6f, 0), new Vector3(0.8f, 0.8f, 0.1f), dry);
+        host.Run(2, null);
+        shot = Capture(host);
+        int up = (int)(1.6f / (5f * MathF.Tan(MathF.PI / 6f)) * shot.Height / 2f);
+        Near(Color.Black, shot.Average(shot.Width / 2 - 3, cy - up - 3, 6, 6));
+        Near(new Color(0.1f, 0.5f, 0.3f), shot.Average(shot.Width / 2 - dx - 3, cy - 3, 6, 6));
     }
 
     [WindowFact]
