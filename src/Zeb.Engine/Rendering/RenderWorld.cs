@@ -119,7 +119,7 @@ public sealed class RenderWorld
             }
         }
         view.Finish(Instancing);
-        SelectLights(view, frustum, camPos);
+        SelectLights(view, frustum, camPos, camera.CullingMask);
     }
 
     /// <summary>Metres of the main view covered by the sun's shadow map.</summary>
@@ -179,12 +179,13 @@ public sealed class RenderWorld
         output.Finish(Instancing);
     }
 
-    private void SelectLights(RenderView view, Frustum frustum, Vector3 camPos)
+    private void SelectLights(RenderView view, Frustum frustum, Vector3 camPos, int cameraMask)
     {
         int max = Quality.Current.MaxLights;
         foreach (var l in Lights.Items)
         {
-            if (l.Intensity <= 0f) continue;
+            // A light reaching no layer this camera draws would only take a slot from one that does.
+            if (l.Intensity <= 0f || (l.CullingMask & cameraMask) == 0) continue;
             float score;
             if (l.Type == LightType.Directional) score = -1e9f - l.Intensity; // suns first
             else

@@ -169,6 +169,20 @@ public class CullingTests
         Assert.Same(sun, view.Lights[0]);
         Assert.Equal(0b01, view.LightMask(0));
         Assert.Equal(0b11, view.LightMask(3));
+
+        // Lights kept to a layer the camera does not draw (a preview rig's) leave every slot to the street lamps.
+        cam.CullingMask = ~(1 << 5);
+        for (int i = 0; i < 8; i++)
+        {
+            var rig = new GameObject("rig light").AddComponent<Light>();
+            rig.Transform.Position = new Vector3(i * 0.1f, 0, -9);
+            rig.CullingMask = 1 << 5;
+        }
+        var street = new GameObject("street lamp").AddComponent<Light>();
+        street.Transform.Position = new Vector3(0, 3, 20);
+        world.BuildView(cam, 1280, 720, view);
+        Assert.Contains(street, view.Lights.ToArray());
+        Assert.DoesNotContain(view.Lights.ToArray(), l => l.Name == "rig light");
     }
 
     [Fact]
