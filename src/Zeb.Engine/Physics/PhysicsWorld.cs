@@ -370,6 +370,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public void EarlyFrame(GameEngine engine)
     {
         TakeExternalMoves();
+        // Casts made in this frame's first physics-step components must see statics where they were put
+        // (a cell placed or the world shifted in the last frame), not where the last world step left them.
+        SyncStandalone();
         foreach (var rb in _bodies)
             if (rb.J != null && (rb.Interpolation == RigidbodyInterpolation.Interpolate || rb.HasBodyAncestor))
                 rb.WritePose(rb.CurPosition, rb.CurRotation);

@@ -150,4 +150,31 @@ public class CallerFitTests : PhysicsTestBase
         Assert.True(Vector3.Distance(expected, reader.AtStart) < 1e-4f, "at start " + reader.AtStart);
         Assert.True(Vector3.Distance(expected, car.GetComponent<Rigidbody>()!.CenterOfMass) < 1e-4f);
     }
+
+    private sealed class WheelRay : Component
+    {
+        public Vector3 Origin;
+        public float HitY = float.NaN;
+        protected override void OnPhysicsStep() =>
+            HitY = Physics.Raycast(Origin, -Vector3.UnitY, out var h, 20f) ? h.Point.Y : float.NaN;
+    }
+
+    [Theory]
+    [InlineData(false, 0f, 2f, 0f, 2f)]      // road raised under a standing wheel
+    [InlineData(false, 100f, 0f, 100f, 0f)]  // world shifted: the wheel casts at the road's new place
+    [InlineData(false, 100f, 0f, 0f, float.NaN)] // ... and the old place is empty
+    [InlineData(true, 100f, 0f, 100f, 0f)]   // the same for a body moved by its transform
+    public void WheelCastsInTheNextStepSeeWhatTheLastFrameMoved(bool body, float dx, float dy, float castX, float expectedY)
+    {
+        Physics.Gravity = Vector3.Zero;
+        var road = StaticBox(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), name: "Road");
+        if (body) road.AddComponent<Rigidbody>().IsKinematic = true;
+        var wheel = new GameObject("Wheel").AddComponent<WheelRay>();
+        wheel.Origin = new Vector3(castX, 5, 0);
+        Step(2);
+        road.Transform.Position += new Vector3(dx, dy, 0);
+        Step();
+        if (float.IsNaN(expectedY)) Assert.True(float.IsNaN(wheel.HitY), "hit at " + wheel.HitY);
+        else Assert.Equal(expectedY, wheel.HitY, 3);
+    }
 }
