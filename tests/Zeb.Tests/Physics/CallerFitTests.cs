@@ -177,4 +177,32 @@ public class CallerFitTests : PhysicsTestBase
         if (float.IsNaN(expectedY)) Assert.True(float.IsNaN(wheel.HitY), "hit at " + wheel.HitY);
         else Assert.Equal(expectedY, wheel.HitY, 3);
     }
+
+    [Theory]
+    [InlineData("collide", true)]
+    [InlineData("layers ignored", false)]      // a boarder on its own layer passes the door blockers
+    [InlineData("pair ignored", false)]        // a character's capsule ignores its own ragdoll parts
+    [InlineData("detection off", true)]       // an alighter still walks on and against the world
+    public void WalkerMovesObeyLayerAndPairRules(string rule, bool stops)
+    {
+        const int walkers = 21, blockers = 9;
+        Ground();
+        var wall = StaticBox(new Vector3(0, 1.5f, 2), new Vector3(4, 3, 0.5f), name: "Blocker", layer: blockers);
+        var go = new GameObject("Walker") { Layer = walkers };
+        var cc = go.AddComponent<CharacterController>();
+        cc.Height = 1.8f;
+        cc.Radius = 0.3f;
+        cc.Center = new Vector3(0, 0.9f, 0);
+        Step();
+        try
+        {
+            if (rule == "layers ignored") Physics.IgnoreLayerCollision(walkers, blockers);
+            if (rule == "pair ignored") Physics.IgnoreCollision(cc, wall.GetComponent<BoxCollider>()!);
+            if (rule == "detection off") cc.DetectCollisions = false;
+            for (int i = 0; i < 80; i++) cc.Move(new Vector3(0, -0.05f, 0.05f));
+            if (stops) Assert.InRange(cc.Transform.Position.Z, 1.3f, 1.5f);
+            else Assert.True(cc.Transform.Position.Z > 3.5f, "at " + cc.Transform.Position.Z);
+        }
+        finally { Physics.IgnoreLayerCollision(walkers, blockers, false); }
+    }
 }
