@@ -458,7 +458,8 @@ public sealed class Rigidbody : Component
         if (J != null) World?.QueueMassUpdate(this);
     }
 
-    private static readonly List<Collider> WakeScratch = new();
+    // One scratch list per thread: hosts of parallel tests wake bodies at the same time.
+    [ThreadStatic] private static List<Collider>? _wakeScratch;
 
     /// <summary>
     /// The centre of mass from every solid collider that belongs to this body, joined yet or not. While a new
@@ -470,9 +471,10 @@ public sealed class Rigidbody : Component
         float volume = 0;
         Vector3 weighted = Vector3.Zero;
         var inv = Quaternion.Inverse(Transform.Rotation);
-        WakeScratch.Clear();
-        GameObject.GetComponentsInChildren(WakeScratch, false);
-        foreach (var c in WakeScratch)
+        var scratch = _wakeScratch ??= new List<Collider>();
+        scratch.Clear();
+        GameObject.GetComponentsInChildren(scratch, false);
+        foreach (var c in scratch)
         {
             if (!c.Enabled || c.IsTrigger || c.IsStaticOnly || c is CharacterController || NearestBody(c) != this) continue;
             var scale = c.Transform.LossyScale;
@@ -486,7 +488,7 @@ public sealed class Rigidbody : Component
             volume += m;
             weighted += m * (offset + Vector3.Transform(com.ToN(), rot));
         }
-        WakeScratch.Clear();
+        scratch.Clear();
         return volume > 0 ? weighted / volume : Vector3.Zero;
     }
 
