@@ -83,7 +83,8 @@ public class TouchRegistryTests : UiFixture
         for (int i = 0; i < 20; i++) _registry.AddWidget(Widget("W" + i, x: i * 10f), i % 2 == 0);
         Host.RunFrame();
         var ray = UiRay.Through(new Vector3(50f, 0f, 0f));
-        _registry.Raycast(ray, _hits);
+        // Warm past the runtime's tier-up of the query so only steady-state calls are measured.
+        for (int i = 0; i < 200; i++) _registry.Raycast(ray, _hits);
         long before = GC.GetAllocatedBytesForCurrentThread();
         int n = 0;
         for (int i = 0; i < 100; i++) n += _registry.Raycast(ray, _hits);
