@@ -15,6 +15,17 @@ public readonly record struct UiRect(float XMin, float YMin, float Width, float 
 
     public static UiRect FromMinMax(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
 
+    /// <summary>Writes the corners bottom left, top left, top right, bottom right, optionally through a matrix.</summary>
+    public void GetCorners(Span<Vector3> corners, Matrix4x4? transform = null)
+    {
+        corners[0] = new Vector3(XMin, YMin, 0f);
+        corners[1] = new Vector3(XMin, YMax, 0f);
+        corners[2] = new Vector3(XMax, YMax, 0f);
+        corners[3] = new Vector3(XMax, YMin, 0f);
+        if (transform is Matrix4x4 m)
+            for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
+    }
+
     public UiRect Intersect(UiRect o)
     {
         float x0 = MathF.Max(XMin, o.XMin), y0 = MathF.Max(YMin, o.YMin);

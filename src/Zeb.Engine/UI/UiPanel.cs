@@ -67,27 +67,19 @@ public sealed class UiPanel : Component
     }
 
     /// <summary>Corners of the visible region in the panel's space: bottom left, top left, top right, bottom right.</summary>
-    public void GetLocalCorners(Span<Vector3> corners)
-    {
-        UiRect r;
-        if (Clipping != UiClipping.None) r = LocalClipRect;
-        else
-        {
-            var v = ViewSize;
-            r = new UiRect(-v.X * 0.5f + _clipOffset.X, -v.Y * 0.5f + _clipOffset.Y, v.X, v.Y);
-        }
-        corners[0] = new Vector3(r.XMin, r.YMin, 0f);
-        corners[1] = new Vector3(r.XMin, r.YMax, 0f);
-        corners[2] = new Vector3(r.XMax, r.YMax, 0f);
-        corners[3] = new Vector3(r.XMax, r.YMin, 0f);
-    }
+    public void GetLocalCorners(Span<Vector3> corners) => VisibleRect.GetCorners(corners);
 
     /// <summary>Corners of the visible region on the canvas.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    public void GetWorldCorners(Span<Vector3> corners) => VisibleRect.GetCorners(corners, Transform.LocalToWorld);
+
+    private UiRect VisibleRect
     {
-        GetLocalCorners(corners);
-        var m = Transform.LocalToWorld;
-        for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
+        get
+        {
+            if (Clipping != UiClipping.None) return LocalClipRect;
+            var v = ViewSize;
+            return new UiRect(-v.X * 0.5f + _clipOffset.X, -v.Y * 0.5f + _clipOffset.Y, v.X, v.Y);
+        }
     }
 
     /// <summary>The clip region on the canvas (the box around its corners).</summary>

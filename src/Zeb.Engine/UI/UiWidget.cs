@@ -80,22 +80,10 @@ public class UiWidget : Component
     public UiRect LocalRect => new(-_pivot.X * _width, -_pivot.Y * _height, _width, _height);
 
     /// <summary>Corners in the widget's local space: bottom left, top left, top right, bottom right.</summary>
-    public void GetLocalCorners(Span<Vector3> corners)
-    {
-        var r = LocalRect;
-        corners[0] = new Vector3(r.XMin, r.YMin, 0f);
-        corners[1] = new Vector3(r.XMin, r.YMax, 0f);
-        corners[2] = new Vector3(r.XMax, r.YMax, 0f);
-        corners[3] = new Vector3(r.XMax, r.YMin, 0f);
-    }
+    public void GetLocalCorners(Span<Vector3> corners) => LocalRect.GetCorners(corners);
 
     /// <summary>Corners on the canvas (world space): bottom left, top left, top right, bottom right.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
-    {
-        GetLocalCorners(corners);
-        var m = Transform.LocalToWorld;
-        for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
-    }
+    public void GetWorldCorners(Span<Vector3> corners) => LocalRect.GetCorners(corners, Transform.LocalToWorld);
 
     /// <summary>The nearest panel at or above this widget.</summary>
     public UiPanel? Panel => GameObject.GetComponentInParent<UiPanel>();
