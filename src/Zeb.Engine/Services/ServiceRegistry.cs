@@ -29,6 +29,16 @@ public sealed class ServiceRegistry
         return null;
     }
 
+    /// <summary>The service of type T, made by <paramref name="create"/> the first time it is asked for.</summary>
+    public T GetOrAdd<T>(Func<T> create) where T : class
+    {
+        var s = TryGet<T>();
+        if (s != null) return s;
+        var made = create();
+        _services[typeof(T)] = made;
+        return made;
+    }
+
     public bool Has<T>() where T : class => _services.ContainsKey(typeof(T)) || _factories.ContainsKey(typeof(T));
 
     /// <summary>True once the service exists (registered as an instance, or its factory has run).</summary>
