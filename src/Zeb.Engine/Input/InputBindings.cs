@@ -58,9 +58,16 @@ public sealed class InputBindings
         b.Axes.Add(new AxisBinding { Name = "Brake", Positive = [Key.S, Key.Down], Gamepad = GamepadAxis.LeftTrigger, Gravity = 5f, Sensitivity = 5f });
         b.Axes.Add(new AxisBinding { Name = "Clutch", Positive = [Key.C], Gravity = 3f, Sensitivity = 3f });
         b.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel" });
+        b.Axes.Add(new AxisBinding { Name = "FocusX", Gamepad = GamepadAxis.LeftX, DeadZone = 0.3f });
+        b.Axes.Add(new AxisBinding { Name = "FocusY", Gamepad = GamepadAxis.LeftY, InvertGamepad = true, DeadZone = 0.3f });
         b.Buttons.Add(new ButtonBinding { Name = "Handbrake", Keys = [Key.Space], Gamepad = [GamepadButton.FaceRight] });
         b.Buttons.Add(new ButtonBinding { Name = "Back", Keys = [Key.Escape], Gamepad = [GamepadButton.Select] });
         b.Buttons.Add(new ButtonBinding { Name = "Submit", Keys = [Key.Enter, Key.KeypadEnter], Gamepad = [GamepadButton.FaceDown] });
+        // Moving the focus between menu controls; the left stick moves it too.
+        b.Buttons.Add(new ButtonBinding { Name = "FocusLeft", Keys = [Key.Left, Key.A], Gamepad = [GamepadButton.DPadLeft] });
+        b.Buttons.Add(new ButtonBinding { Name = "FocusRight", Keys = [Key.Right, Key.D], Gamepad = [GamepadButton.DPadRight] });
+        b.Buttons.Add(new ButtonBinding { Name = "FocusUp", Keys = [Key.Up, Key.W], Gamepad = [GamepadButton.DPadUp] });
+        b.Buttons.Add(new ButtonBinding { Name = "FocusDown", Keys = [Key.Down, Key.S], Gamepad = [GamepadButton.DPadDown] });
         b.Buttons.Add(new ButtonBinding { Name = "Horn", Keys = [Key.H], Gamepad = [GamepadButton.LeftStick] });
         b.Buttons.Add(new ButtonBinding { Name = "Engine", Keys = [Key.E], Gamepad = [GamepadButton.Start] });
         b.Buttons.Add(new ButtonBinding { Name = "Doors", Keys = [Key.O], Gamepad = [GamepadButton.FaceUp] });

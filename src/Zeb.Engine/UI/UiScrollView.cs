@@ -305,6 +305,22 @@ public sealed class UiCenterOnChild : Component
         return best;
     }
 
+    /// <summary>
+    /// The active child next to <paramref name="child"/> along the grid's order, -1 before it and +1
+    /// after it; none at either end.
+    /// </summary>
+    public Transform? Neighbour(Transform child, int direction)
+    {
+        var children = Transform.Children;
+        int idx = -1;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i] == child) { idx = i; break; }
+        if (idx < 0) return null;
+        for (int i = idx + Math.Sign(direction); i >= 0 && i < children.Count; i += Math.Sign(direction))
+            if (children[i].GameObject.ActiveSelf) return children[i];
+        return null;
+    }
+
     /// <summary>Centres the child nearest to where the content would come to rest.</summary>
     public void Recenter()
     {
