@@ -22,7 +22,7 @@ public static class CoreLoopBench
     public static void Run(string[] args)
     {
         const int objects = 10_000;
-        using var host = new HeadlessHost(seed: 1, compose: false);
+        using var host = new HeadlessHost(seed: 1);
         var root = new GameObject("Root");
         for (int i = 0; i < objects; i++)
         {

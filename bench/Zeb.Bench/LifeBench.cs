@@ -76,7 +76,7 @@ public static class LifeBench
 
     private static void Measure(string name, Action<HeadlessHost> build, int units)
     {
-        using var host = new HeadlessHost(seed: 1, compose: false);
+        using var host = new HeadlessHost(seed: 1);
         build(host);
         host.RunFrames(240); // warm up: starts, JIT, pools and lists at their working size
         const int frames = 600;

@@ -75,7 +75,7 @@ public static class PhysicsBench
     private static void StaticOverhead()
     {
         const int count = 5000;
-        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false);
+        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f);
         var city = new GameObject("City");
         for (int i = 0; i < count; i++)
         {
@@ -101,7 +101,7 @@ public static class PhysicsBench
     private static void Measure(bool waypoints)
     {
         const int bodies = 60;
-        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: false);
+        using var host = new HeadlessHost(seed: 1, frameTime: 0.02f);
 
         // A 240 m square road of 2 m cells (28,800 triangles), gently waved so the springs work.
         const int cells = 120;

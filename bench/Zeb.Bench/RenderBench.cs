@@ -39,7 +39,7 @@ public static class RenderBench
         Console.WriteLine($"ratio (naive / instanced): {naive.ms / instanced.ms:F1}x frame time, {naive.calls / (double)instanced.calls:F0}x draw calls");
 
         // The CPU share: culling, sorting and batching the same block on the headless back-end.
-        using var headless = new Zeb.Engine.Hosting.HeadlessHost(compose: false);
+        using var headless = new Zeb.Engine.Hosting.HeadlessHost();
         Populate(boxes, meshes);
         headless.RunFrames(30);
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -27,13 +27,12 @@ public static class SceneBench
     public static void Run(string[] args)
     {
         bool types = args.Contains("--types");
-        Zeb.ZebGame.Install();
         Log.MinimumLevel = LogLevel.Warning;
         Console.WriteLine($"{"scene",-28} {"ms/frame",9} {"bytes/frame",12}");
         foreach (var (scene, opts) in Scenes)
         {
             var options = LaunchOptions.Parse(opts, out _);
-            using var host = new HeadlessHost(seed: 1, options: options);
+            using var host = new HeadlessHost(seed: 1, options: options, compose: Zeb.ZebGame.Compose);
             host.Engine.ThrowOnComponentException = false;
             host.LoadScene(scene);
             host.RunFrames(300); // settle: starts, pools, caches, first loads

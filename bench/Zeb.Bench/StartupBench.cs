@@ -15,7 +15,7 @@ public static class StartupBench
 {
     public static void Run(string[] args)
     {
-        using var host = new HeadlessHost(seed: 1, compose: false);
+        using var host = new HeadlessHost(seed: 1);
         var root = UiRoot.Create();
         var registry = UIHelper.Instance;
         registry.Clear();

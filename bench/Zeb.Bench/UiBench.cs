@@ -13,8 +13,7 @@ public static class UiBench
 {
     public static void Run(string[] args)
     {
-        Zeb.ZebGame.Install();
-        using var host = new HeadlessHost(seed: 1, options: Zeb.Engine.Core.LaunchOptions.Parse(["--still", "1"], out _));
+        using var host = new HeadlessHost(seed: 1, compose: Zeb.ZebGame.Compose, options: Zeb.Engine.Core.LaunchOptions.Parse(["--still", "1"], out _));
         host.LoadScene("UITest");
         host.RunFrames(1200); // warm up: scene start, JIT tiers, buffer growth
         var ui = UiSystem.Of(host.Engine);

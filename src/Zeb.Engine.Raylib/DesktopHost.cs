@@ -17,7 +17,7 @@ public sealed class DesktopHost : GameHost
     private readonly RaylibRenderer _renderer = new();
     private readonly IAudioBackend _audio;
 
-    public DesktopHost(string title, LaunchOptions options, int seed)
+    public DesktopHost(string title, LaunchOptions options, int seed, Action<GameHost>? compose = null)
         : base(options, seed, AppPaths.Default())
     {
         Title = title;
@@ -40,7 +40,7 @@ public sealed class DesktopHost : GameHost
         Engine.Services.Register<IDisplayInfo>(new RaylibDisplay());
         _audio = RaylibAudio.Open();
         Engine.Services.Register(_audio);
-        Compose();
+        Compose(compose);
     }
 
     public string Title { get; }

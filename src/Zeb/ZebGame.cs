@@ -11,15 +11,7 @@ public static class ZebGame
     /// <summary>The scene the game opens with.</summary>
     public const string FirstScene = Content.Scenes.IntroScene.SceneName;
 
-    private static int _installed;
-
-    /// <summary>Makes every host built from now on carry the game; safe to call more than once.</summary>
-    public static void Install()
-    {
-        if (Interlocked.Exchange(ref _installed, 1) == 1) return;
-        GameHost.Composing += Compose;
-    }
-
+    /// <summary>Passed to a host when it is made: <c>new HeadlessHost(compose: ZebGame.Compose)</c>.</summary>
     public static void Compose(GameHost host)
     {
         host.Engine.Scenes.RegisterAll(typeof(ZebGame).Assembly);

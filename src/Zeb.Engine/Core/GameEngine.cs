@@ -56,6 +56,12 @@ public sealed class GameEngine
 
     public void MakeCurrent() => _current = this;
 
+    /// <summary>Leaves this thread without a current engine if it was this one (its host is gone).</summary>
+    public void ReleaseCurrent()
+    {
+        if (_current == this) _current = null;
+    }
+
     public LaunchOptions Options { get; }
     public GameTime Time { get; }
     public InputState Input { get; }

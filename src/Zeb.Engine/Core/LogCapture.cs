@@ -32,6 +32,17 @@ public sealed class LogCapture : IDisposable
         lock (_messages) return _messages.Where(m => m.level == level).Select(m => m.text).ToList();
     }
 
+    /// <summary>Every captured text, of any level.</summary>
+    public List<string> All
+    {
+        get { lock (_messages) return _messages.Select(m => m.text).ToList(); }
+    }
+
+    public bool Any(Func<string, bool> match)
+    {
+        lock (_messages) return _messages.Any(m => match(m.text));
+    }
+
     public List<string> Warnings => Texts(LogLevel.Warning);
     public List<string> Errors => Texts(LogLevel.Error);
 

@@ -9,9 +9,6 @@ namespace Zeb.Engine.Hosting;
 /// </summary>
 public abstract class GameHost : IDisposable
 {
-    /// <summary>Called for every new host so the game can register its scenes, services and systems.</summary>
-    public static event Action<GameHost>? Composing;
-
     protected GameHost(LaunchOptions options, int seed, AppPaths paths)
     {
         Paths = paths;
@@ -29,8 +26,11 @@ public abstract class GameHost : IDisposable
     public AppPaths Paths { get; }
     public bool IsHeadless { get; protected init; }
 
-    /// <summary>Runs the game's composition hooks; hosts call this once their back-ends are in place.</summary>
-    protected void Compose() => Composing?.Invoke(this);
+    /// <summary>
+    /// Runs the composition the host was given (the game's scenes, services and systems); hosts call
+    /// this once their back-ends are in place. A host given none holds only the engine.
+    /// </summary>
+    protected void Compose(Action<GameHost>? compose) => compose?.Invoke(this);
 
     /// <summary>Flushes the preferences and destroys every object.</summary>
     public virtual void Dispose()
@@ -40,6 +40,7 @@ public abstract class GameHost : IDisposable
         catch (Exception e) { Log.Exception(e, "Shutdown"); }
         Engine.Services.TryGet<IPreferences>()?.Save();
         LocalServices.Shutdown(Engine);
+        Engine.ReleaseCurrent();
         GC.SuppressFinalize(this);
     }
 }

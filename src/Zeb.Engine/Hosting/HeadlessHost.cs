@@ -16,10 +16,10 @@ public sealed class HeadlessHost : GameHost
 {
     private readonly string? _ownedDataDir;
 
-    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? dataDirectory = null, LaunchOptions? options = null, bool compose = true)
+    public HeadlessHost(int seed = 1, float frameTime = 1f / 60f, string? dataDirectory = null, LaunchOptions? options = null, Action<GameHost>? compose = null)
         : this(seed, frameTime, dataDirectory ?? NewTempDir(), dataDirectory == null, options, compose) { }
 
-    private HeadlessHost(int seed, float frameTime, string dataDir, bool owned, LaunchOptions? options, bool compose)
+    private HeadlessHost(int seed, float frameTime, string dataDir, bool owned, LaunchOptions? options, Action<GameHost>? compose)
         : base(options ?? new LaunchOptions(), seed, new AppPaths(dataDir, AppPaths.DefaultContentDirectory()))
     {
         IsHeadless = true;
@@ -30,7 +30,7 @@ public sealed class HeadlessHost : GameHost
         Engine.AddSystem(Renderer);
         Engine.Services.Register<IRenderBackend>(Renderer);
         Engine.Services.Register<IAudioBackend>(Audio);
-        if (compose) Compose();
+        Compose(compose);
     }
 
     private static string NewTempDir()

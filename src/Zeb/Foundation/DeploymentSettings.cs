@@ -1,4 +1,5 @@
 using Zeb.Engine.Core;
+using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
 
@@ -34,13 +35,18 @@ public sealed class DeploymentSettings
     /// <summary>Games-service leaderboard ids by board ("XP", "BusPassengers").</summary>
     public IReadOnlyDictionary<string, string> Leaderboards { get; init; } = new Dictionary<string, string>();
 
-    private static DeploymentSettings? _current;
-
-    /// <summary>The settings of this run, read from the shipped content folder on first use.</summary>
+    /// <summary>This host's settings, read from its content folder on first use; a test may set its own.</summary>
     public static DeploymentSettings Current
     {
-        get => _current ??= LoadFile(Path.Combine(Zeb.Engine.Services.AppPaths.DefaultContentDirectory(), FileName));
-        set => _current = value;
+        get => GameEngine.Current.Services.GetOrAdd(LoadForCurrentHost);
+        set => GameEngine.Current.Services.Register(value);
+    }
+
+    private static DeploymentSettings LoadForCurrentHost()
+    {
+        var services = GameEngine.Current.Services;
+        string content = services.TryGet<ContentResources>()?.Root ?? AppPaths.DefaultContentDirectory();
+        return LoadFile(Path.Combine(content, FileName));
     }
 
     public static DeploymentSettings LoadFile(string path)

@@ -3,28 +3,33 @@ using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
 
-/// <summary>Process-wide settings and build flags, and the XP threshold of every vehicle key.</summary>
+/// <summary>
+/// The game's settings and build flags, and the XP threshold of every vehicle key. The settable
+/// values belong to the current host (<see cref="GlobalState"/>), so hosts side by side keep their own.
+/// </summary>
 public static class Globals
 {
-    public static string __VERSION = "v1.37.5";
-    public static string NextLevelName = "Menu";
-    public static string CloudSaveName = "zeb.save";
-    public static bool ShowFPS;
-    public static bool GooglePlay = true;
-    public static bool Force512MB;
-    public static bool Beta;
+    private static GlobalState State => GameEngine.Current.Services.GetOrAdd(() => new GlobalState());
+
+    public static string __VERSION { get => State.Version; set => State.Version = value; }
+    public static string NextLevelName { get => State.NextLevelName; set => State.NextLevelName = value; }
+    public static string CloudSaveName { get => State.CloudSaveName; set => State.CloudSaveName = value; }
+    public static bool ShowFPS { get => State.ShowFPS; set => State.ShowFPS = value; }
+    public static bool GooglePlay { get => State.GooglePlay; set => State.GooglePlay = value; }
+    public static bool Force512MB { get => State.Force512MB; set => State.Force512MB = value; }
+    public static bool Beta { get => State.Beta; set => State.Beta = value; }
 
     /// <summary>Scales every key threshold: 1.25 for a new game on a normal device, else restored from the save.</summary>
-    public static float ProgressionMultiplier = 1f;
+    public static float ProgressionMultiplier { get => State.ProgressionMultiplier; set => State.ProgressionMultiplier = value; }
 
     /// <summary>Vehicle ids marked new in the garage.</summary>
-    public static int[] NewVehicles = [53];
+    public static int[] NewVehicles { get => State.NewVehicles; set => State.NewVehicles = value; }
 
     /// <summary>System memory in MB when set; 0 asks the device (0 there too when it does not know).</summary>
-    public static int SystemMemorySize;
+    public static int SystemMemorySize { get => State.SystemMemorySize; set => State.SystemMemorySize = value; }
 
     /// <summary>The quality level the renderer should use (0 lowest); set by a new game.</summary>
-    public static int QualityLevel = 1;
+    public static int QualityLevel { get => State.QualityLevel; set => State.QualityLevel = value; }
 
     public static string PRIVACY_URL => DeploymentSettings.Current.PrivacyUrl;
     public static string AdAppKey => DeploymentSettings.Current.AdAppKey;

@@ -63,10 +63,8 @@ public sealed partial class LocalPlayer
     internal bool _localSaveValid;
     private QVTools.IsCallback? _adsVisibleCallback;
 
-    private static LocalPlayer? _instance;
-
-    /// <summary>The player's record, created with a new player's defaults on first use.</summary>
-    public static LocalPlayer Instance => _instance ??= new LocalPlayer();
+    /// <summary>This host's player record, created with a new player's defaults on first use.</summary>
+    public static LocalPlayer Instance => GameEngine.Current.Services.GetOrAdd(() => new LocalPlayer());
 
     /// <summary>A record with the defaults of a new player. The game uses <see cref="Instance"/>.</summary>
     public LocalPlayer()

@@ -10,7 +10,7 @@ namespace Zeb.Foundation;
 /// </summary>
 public sealed class OverlayManager : Component, IFadeOverlay
 {
-    [ThreadStatic] private static OverlayManager? _instance;
+    private static readonly HostSlot<OverlayManager> _instance = new();
 
     public UiTweenAlpha? Overlay;
 
@@ -21,18 +21,18 @@ public sealed class OverlayManager : Component, IFadeOverlay
     public OverlayManager() => _onTweenFinished = () => _finished?.Invoke();
 
     /// <summary>The scene's overlay; none in scenes without one.</summary>
-    public static OverlayManager? Instance => _instance;
+    public static OverlayManager? Instance => _instance.Value;
 
     private ScreenFade Fade => _fade ??= new ScreenFade(this, StartRoutine);
 
     protected override void OnCreate()
     {
-        _instance = this;
+        _instance.Value = this;
     }
 
     protected override void OnDestroy()
     {
-        if (_instance == this) _instance = null;
+        _instance.ClearIf(this);
     }
 
     public void DoFadeOut(QVTools.Callback? c) => Fade.DoFadeOut(c == null ? null : () => c());

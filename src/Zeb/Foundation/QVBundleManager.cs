@@ -62,9 +62,8 @@ public sealed class QVBundleManager
     private readonly List<QVBundleData> _delete = new();
     private IBundleLoader? _loader;
 
-    private static QVBundleManager? _instance;
-
-    public static QVBundleManager Instance => _instance ??= new QVBundleManager();
+    /// <summary>This host's bundle manager, reading the host's bundle source.</summary>
+    public static QVBundleManager Instance => GameEngine.Current.Services.GetOrAdd(() => new QVBundleManager());
 
     public QVBundleManager(IBundleLoader? loader = null) => _loader = loader;
 

@@ -20,12 +20,10 @@ public struct UIHitData
 /// </summary>
 public sealed class UIHelper : IUiHitTest
 {
-    // One per game thread: the game has one, and parallel test hosts each get their own.
-    [ThreadStatic] private static UIHelper? _instance;
-
     private readonly List<UIHitData> _uiObjects = new();
 
-    public static UIHelper Instance => _instance ??= new UIHelper();
+    /// <summary>This host's registry.</summary>
+    public static UIHelper Instance => GameEngine.Current.Services.GetOrAdd(() => new UIHelper());
 
     public int Count => _uiObjects.Count;
 

@@ -41,7 +41,7 @@ public class AnimatorTests
 
     private static (HeadlessHost, Animator, Listener) Make(AnimatorController c, float frame = 0.1f)
     {
-        var host = new HeadlessHost(frameTime: frame, compose: false);
+        var host = new HeadlessHost(frameTime: frame);
         var go = new GameObject("Thing");
         new GameObject("Bone").Transform.SetParent(go.Transform, false);
         var anim = go.AddComponent<Animator>();
@@ -152,7 +152,7 @@ public class AnimatorTests
     [Fact]
     public void ADoorIsInTransitionExactlyWhileItMoves()
     {
-        var host = new HeadlessHost(frameTime: 0.1f, compose: false);
+        var host = new HeadlessHost(frameTime: 0.1f);
         using var _h = host;
         var frame = new GameObject("Bus door");
         var leaf = new GameObject("Leaf");
@@ -175,7 +175,7 @@ public class AnimatorTests
     [Fact]
     public void AWiperIsPosedAtTheNormalisedTimeItIsPlayedAt()
     {
-        var host = new HeadlessHost(compose: false);
+        var host = new HeadlessHost();
         using var _h = host;
         var car = new GameObject("Car");
         var arm = new GameObject("Wiper");
@@ -205,7 +205,7 @@ public class AnimatorTests
     [InlineData("ik", "OnAnimatorIK")]
     public void AThrowingReceiverIsReportedLikeAFailedStepAndTheOtherAnimatorsStillRun(string where, string step)
     {
-        using var host = new HeadlessHost(frameTime: 0.1f, compose: false);
+        using var host = new HeadlessHost(frameTime: 0.1f);
         Animator Add(string name, string? throws)
         {
             var go = new GameObject(name);
@@ -256,7 +256,7 @@ public class AnimatorTests
     [InlineData("OnEvent", null, "event OnEvent")]
     public void EventReceiversTakeTheArgumentAsTheyDeclareIt(string function, string? argument, string expected)
     {
-        using var host = new HeadlessHost(frameTime: 0.1f, compose: false);
+        using var host = new HeadlessHost(frameTime: 0.1f);
         var c = new AnimatorController("Door", "Bone");
         var clip = Still("open", 1f, false);
         clip.AddEvent(0.5f, function, argument);

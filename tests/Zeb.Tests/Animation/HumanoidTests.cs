@@ -32,7 +32,7 @@ public class HumanoidTests
 
     private static (HeadlessHost host, HumanoidRig rig, Animator anim) Walker()
     {
-        var host = new HeadlessHost(frameTime: 1f / 50f, compose: false);
+        var host = new HeadlessHost(frameTime: 1f / 50f);
         var go = new GameObject("Walker");
         var rig = HumanoidRig.Build(go, Controller);
         return (host, rig, go.GetComponent<Animator>()!);
@@ -180,7 +180,7 @@ public class HumanoidTests
     [Fact]
     public void TheFeetAreAtTheGroundBesideTheHipsAndFollowTheLegs()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var go = new GameObject("Walker");
         go.Transform.Position = new Vector3(3f, 1f, 0f);
         var rig = HumanoidRig.Build(go);

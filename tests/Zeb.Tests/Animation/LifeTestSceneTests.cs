@@ -13,8 +13,7 @@ public class LifeTestSceneTests
     [Fact]
     public void TheSceneWalksWavesSitsOpensRainsAndRevs()
     {
-        Zeb.ZebGame.Install();
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(compose: Zeb.ZebGame.Compose);
         host.LoadScene("LifeTest");
         host.RunFrame();
         var walker = GameObject.Find("Walker 1")!;

@@ -10,7 +10,7 @@ public class RagdollTests
 {
     private static (HeadlessHost, HumanoidRig, Ragdoll) Standing()
     {
-        var host = new HeadlessHost(frameTime: 0.02f, compose: false);
+        var host = new HeadlessHost(frameTime: 0.02f);
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);

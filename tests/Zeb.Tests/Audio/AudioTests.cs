@@ -16,7 +16,7 @@ public class AudioTests
 
     private static (HeadlessHost host, AudioSource src) Source(string name = "Speaker")
     {
-        var host = new HeadlessHost(compose: false);
+        var host = new HeadlessHost();
         var src = new GameObject(name).AddComponent<AudioSource>();
         host.RunFrame();
         return (host, src);

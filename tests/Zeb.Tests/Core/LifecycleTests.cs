@@ -5,7 +5,7 @@ namespace Zeb.Tests.Core;
 
 public class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private static readonly List<string> Calls = new();
 
     public void Dispose() => _host.Dispose();

@@ -5,7 +5,7 @@ namespace Zeb.Tests.Core;
 
 public class SceneTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
 
     public SceneTests()
     {

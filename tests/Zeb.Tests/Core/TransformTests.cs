@@ -6,7 +6,7 @@ namespace Zeb.Tests.Core;
 
 public class TransformTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

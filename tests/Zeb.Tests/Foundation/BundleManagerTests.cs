@@ -200,7 +200,7 @@ public class ArchiveBundleLoaderTests
             writer.AddMesh("bus1", mesh);
             File.WriteAllBytes(Path.Combine(content, "bundles", "test.zip"), writer.ToZip());
 
-            using var host = new Zeb.Engine.Hosting.HeadlessHost(compose: false);
+            using var host = new Zeb.Engine.Hosting.HeadlessHost();
             using var archives = new Zeb.Engine.Services.BundleArchives(content);
             host.Engine.AddSystem(archives);
             var m = new QVBundleManager(new ArchiveBundleLoader(archives));

@@ -40,7 +40,7 @@ internal sealed class GameDataFixture : IDisposable
 
     public GameDataFixture(string vehicles = Vehicles, string levels = Levels, LocalPlayer? player = null)
     {
-        Host = new HeadlessHost(compose: false);
+        Host = new HeadlessHost();
         Player = player ?? new LocalPlayer();
         Gdp = GameDataTables.CreateTemplate(vehicles, levels).Instantiate().GetComponent<GameDataProperties>()!;
         Gdp.Player = Player;

@@ -1,14 +1,15 @@
+using Zeb.Engine.Hosting;
 using Zeb.Foundation;
 
 namespace Zeb.Tests.Foundation;
 
-/// <summary>Tests that change process-wide settings run one at a time.</summary>
-[CollectionDefinition("Globals", DisableParallelization = true)]
-public sealed class GlobalsCollection;
-
-[Collection("Globals")]
-public class GlobalsTests
+public class GlobalsTests : IDisposable
 {
+    // The settings belong to this host.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Fact]
     public void TokenThresholdsAtBothMultipliers()
     {

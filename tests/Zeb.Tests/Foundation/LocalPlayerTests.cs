@@ -1,14 +1,15 @@
+using Zeb.Engine.Hosting;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
 namespace Zeb.Tests.Foundation;
 
-[Collection("Globals")]
 public class LocalPlayerTests : IDisposable
 {
-    public LocalPlayerTests() => Globals.ProgressionMultiplier = 1f;
+    // The host holds the game's settings these records read and write.
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => Globals.ProgressionMultiplier = 1f;
+    public void Dispose() => _host.Dispose();
 
     private static LocalPlayer Read(string json, GameDataProperties? gdp = null)
     {
@@ -408,9 +409,9 @@ public class LocalPlayerTests : IDisposable
             f.Gdp.GetLevelRoute(5).AddRange([0, 4, 1024, 1028]);
             first = QVJson.Serialize(p.PrepareSaveData(f.Gdp));
         }
-        Globals.ProgressionMultiplier = 1.25f;
         using (var g = GameDataFixture.Shipped())
         {
+            Globals.ProgressionMultiplier = 1.25f;
             var q = g.Player;
             q.SignedInUserId = "player-7";
             Assert.True(q.ParseSave(first, g.Gdp));

@@ -121,7 +121,7 @@ public class QVToolsTests
     [Fact]
     public void FindChildTransformSearchesDepthFirstWithRecursionOnly()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var root = new GameObject("root").Transform;
         var a = Child("a", root);
         var target = Child("x", Child("deep", a));

@@ -1,4 +1,5 @@
 using Zeb.Content.GameData;
+using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Foundation;
 
@@ -98,7 +99,7 @@ public class ShippedTablesTests
     [Fact]
     public void TheGameDataObjectIsMadeOnceAndSurvivesSceneLoads()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var gdp = GameDataTables.GetOrCreate(host.Engine);
         Assert.Equal(GameDataProperties.ObjectName, gdp.GameObject.Name);
         Assert.Same(host.Engine.Scenes.PersistentScene, gdp.GameObject.Scene);

@@ -9,7 +9,7 @@ public class ParticleTests
 {
     private static (HeadlessHost, ParticleEmitter) Emitter(float frame = 1f / 60f)
     {
-        var host = new HeadlessHost(frameTime: frame, compose: false);
+        var host = new HeadlessHost(frameTime: frame);
         var e = new GameObject("Emitter").AddComponent<ParticleEmitter>();
         return (host, e);
     }
@@ -115,7 +115,7 @@ public class ParticleTests
     [Fact]
     public void TheWeatherPresetsFallAndTheSmokeRisesAndSwells()
     {
-        var host = new HeadlessHost(frameTime: 0.02f, compose: false);
+        var host = new HeadlessHost(frameTime: 0.02f);
         using var _ = host;
         ParticleEmitter Make(Action<ParticleEmitter> preset)
         {

@@ -8,7 +8,7 @@ namespace Zeb.Tests.PhysicsLayer;
 /// <summary>A headless host stepping exactly one 0.02 s physics step per frame, with small scene builders.</summary>
 public abstract class PhysicsTestBase : IDisposable
 {
-    protected readonly HeadlessHost Host = new(compose: false, frameTime: 0.02f);
+    protected readonly HeadlessHost Host = new(frameTime: 0.02f);
 
     public virtual void Dispose() => Host.Dispose();
 

@@ -206,7 +206,7 @@ public class RigidbodyTests : PhysicsTestBase
     {
         static List<Vector3> Run()
         {
-            using var host = new Zeb.Engine.Hosting.HeadlessHost(compose: false, frameTime: 0.02f);
+            using var host = new Zeb.Engine.Hosting.HeadlessHost(frameTime: 0.02f);
             Ground();
             var bodies = new List<Rigidbody>();
             for (int i = 0; i < 8; i++)

@@ -40,7 +40,7 @@ public class CullingTests
     [Fact]
     public void Culling_mask_hides_a_layer_and_the_frustum_hides_what_is_behind()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         MakeCamera(mask: ~(1 << 5));
         var seen = MakeBox(Vector3.Zero);
         var hidden = MakeBox(new Vector3(1, 0, 0), layer: 5);
@@ -65,7 +65,7 @@ public class CullingTests
     [Fact]
     public void Visibility_events_fire_once_on_entering_and_leaving_the_view()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         MakeCamera();
         var box = MakeBox(Vector3.Zero);
         var log = box.GameObject.AddComponent<VisibilityLog>();
@@ -94,7 +94,7 @@ public class CullingTests
     [Fact]
     public void A_renderer_switched_off_in_view_stops_being_visible_and_returns_when_switched_on()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         MakeCamera();
         var box = MakeBox(Vector3.Zero);
         var log = box.GameObject.AddComponent<VisibilityLog>();
@@ -125,7 +125,7 @@ public class CullingTests
     [Fact]
     public void Repeated_meshes_batch_into_instanced_calls_and_blended_ones_draw_far_to_near()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Engine);
         MakeCamera();
         var meshes = Enumerable.Range(0, 4).Select(i => MeshBuilder.CreateBox(new Vector3(0.2f + i * 0.05f))).ToArray();
@@ -151,7 +151,7 @@ public class CullingTests
     [Fact]
     public void Lights_reach_only_their_layers_and_suns_come_first()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Engine);
         var cam = MakeCamera();
         MakeBox(Vector3.Zero);
@@ -188,7 +188,7 @@ public class CullingTests
     [Fact]
     public void The_sun_casts_a_shadow_pass_of_opaque_casters_only_on_high_quality()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Engine);
         MakeCamera();
         var sun = new GameObject("sun");
@@ -212,7 +212,7 @@ public class CullingTests
     [Fact]
     public void Private_materials_leave_the_shared_one_alone_and_copies_take_every_value()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var lamp = new Material(Shader.Lit, "lamp");
         lamp.SetFloat(Material.IntensityName, 0.2f);
         var a = MakeBox(Vector3.Zero, mat: lamp);
@@ -235,7 +235,7 @@ public class CullingTests
     [Fact]
     public void Headless_frames_allocate_nothing_once_warm()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         MakeCamera();
         for (int i = 0; i < 300; i++) MakeBox(new Vector3(i % 30 - 15, i / 30 - 5, 30), MeshBuilder.CreateBox(Vector3.One * 0.5f));
         new GameObject("text").AddComponent<ScreenText>().Text = "12 km/h";
@@ -251,8 +251,7 @@ public class RenderTestSceneTests
     [Fact]
     public void The_street_corner_builds_and_runs_headless_with_its_sign_baked()
     {
-        Zeb.ZebGame.Install();
-        using var host = new HeadlessHost(options: LaunchOptions.Parse(new[] { "--time", "night" }, out _));
+        using var host = new HeadlessHost(options: LaunchOptions.Parse(new[] { "--time", "night" }, out _), compose: Zeb.ZebGame.Compose);
         host.LoadScene("RenderTest");
         host.RunFrames(5);
         var world = RenderWorld.Of(host.Engine);

@@ -14,7 +14,7 @@ public class ReadBackTests
     [InlineData("depth-only camera keeps the clear")]
     public void Headless_read_backs_give_the_colour_the_target_was_cleared_to(string setUp)
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var rt = new RenderTexture(256, 64, depth: false);
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.ClearFlags = CameraClear.SolidColor;

@@ -5,7 +5,7 @@ namespace Zeb.Tests.Services;
 
 public class AdsTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly ScriptedScreens _screens = new();
     private readonly List<string> _events = new();
 

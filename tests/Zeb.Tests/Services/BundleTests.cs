@@ -9,7 +9,7 @@ namespace Zeb.Tests.Services;
 
 public class BundleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly string _content = Path.Combine(Path.GetTempPath(), "zeb-bundles-" + Guid.NewGuid().ToString("N"));
     private readonly BundleArchives _bundles;
 
@@ -155,7 +155,7 @@ public class BundleTests : IDisposable
 
 public class ShippedBundleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 
@@ -191,7 +191,7 @@ public class ShippedBundleTests : IDisposable
 
 public class VehicleBundleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -6,7 +6,7 @@ namespace Zeb.Tests.Services;
 
 public class ConsentTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly ScriptedScreens _screens = new();
 
     public ConsentTests() => _host.Engine.Services.Register<IServiceScreens>(_screens);

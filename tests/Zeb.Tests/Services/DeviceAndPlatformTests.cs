@@ -60,7 +60,7 @@ public class DeviceAndPlatformTests : IDisposable
     [Fact]
     public void HeadlessLinksAreOnlyLoggedAndQuitFlushesThePreferences()
     {
-        using var host = new HeadlessHost(dataDirectory: _dir, compose: false);
+        using var host = new HeadlessHost(dataDirectory: _dir);
         var platform = host.Engine.Services.Get<IPlatform>();
         Assert.False(platform.OpenUrl("https://example.invalid/zeb"));
         Assert.False(platform.OpenUrl("market://details?id=zeb"));

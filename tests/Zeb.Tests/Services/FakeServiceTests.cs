@@ -6,7 +6,7 @@ namespace Zeb.Tests.Services;
 
 public class FakeServiceTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly FakeGamesService _games;
 
     public FakeServiceTests()

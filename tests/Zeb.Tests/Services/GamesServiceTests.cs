@@ -27,7 +27,7 @@ public class GamesServiceTests : IDisposable
     /// <summary>A host over the shared data folder, so a second one is a restart of the game.</summary>
     private HeadlessHost NewHost()
     {
-        var h = new HeadlessHost(dataDirectory: _dir, compose: false);
+        var h = new HeadlessHost(dataDirectory: _dir);
         _hosts.Add(h);
         return h;
     }

@@ -10,7 +10,7 @@ namespace Zeb.Tests.Services;
 /// <summary>Talks only to a server of its own on 127.0.0.1, with every wait bounded.</summary>
 public class HttpTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new(TimeSpan.FromSeconds(20));
     private readonly List<string> _received = new();

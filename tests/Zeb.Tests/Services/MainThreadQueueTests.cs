@@ -5,7 +5,7 @@ namespace Zeb.Tests.Services;
 
 public class MainThreadQueueTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private MainThreadQueue Queue => _host.Engine.Services.Get<MainThreadQueue>();
 
     public void Dispose() => _host.Dispose();

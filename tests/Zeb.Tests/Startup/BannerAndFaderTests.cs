@@ -42,7 +42,7 @@ internal sealed class FakeBannerSlide(FakeTween tween, List<string> events, Func
 
 public class BannerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.05f, compose: false);
+    private readonly HeadlessHost _host = new(frameTime: 0.05f);
     private readonly List<string> _events = new();
     private readonly FakeBannerSlide _slide;
     private readonly MessageBanner _banner;
@@ -131,7 +131,7 @@ internal sealed class FakeOverlay(FakeTween tween) : IFadeOverlay
 
 public class FaderTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.05f, compose: false);
+    private readonly HeadlessHost _host = new(frameTime: 0.05f);
     private readonly List<string> _events = new();
     private readonly FakeOverlay _overlay;
     private readonly ScreenFade _fade;

@@ -6,7 +6,6 @@ using Zeb.Foundation;
 
 namespace Zeb.Tests.Startup;
 
-[Collection(GlobalStateCollection.Name)]
 public class IntroTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -17,8 +16,7 @@ public class IntroTests : IDisposable
 
     public IntroTests()
     {
-        ZebGame.Install();
-        _host = new HeadlessHost(frameTime: 1f / 60f);
+        _host = new HeadlessHost(frameTime: 1f / 60f, compose: ZebGame.Compose);
         _games = new FakeGamesService(_host.Engine.Services.Get<MainThreadQueue>());
         _host.Engine.Services.Register<IGamesService>(_games);
         _host.Engine.Services.Register<IDeviceInfo>(new TestDevice("device-A"));
@@ -141,7 +139,6 @@ public class IntroTests : IDisposable
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class LoaderTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -150,8 +147,7 @@ public class LoaderTests : IDisposable
 
     public LoaderTests()
     {
-        ZebGame.Install();
-        _host = new HeadlessHost(frameTime: 0.1f);
+        _host = new HeadlessHost(frameTime: 0.1f, compose: ZebGame.Compose);
         _host.Engine.Scenes.Register(new DelegateSceneBuilder("Slow", Slow));
         Log.Message += OnLog;
     }

@@ -104,7 +104,7 @@ internal sealed class LoopbackProfileServer : IDisposable
 public class ProfileServerTests : IDisposable
 {
     private readonly LoopbackProfileServer _server = new();
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly LocalHttpService _http;
     private readonly APIManager _api;
 

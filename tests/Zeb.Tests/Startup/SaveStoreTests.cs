@@ -48,7 +48,7 @@ internal sealed class StoreFixture : IDisposable
 
     public StoreFixture(float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost(frameTime: frameTime, compose: false);
+        Host = new HeadlessHost(frameTime: frameTime);
         Queue = Host.Engine.Services.Get<MainThreadQueue>();
         Games = new FakeGamesService(Queue);
         Prefs = new CountingPreferences(Host.Engine.Services.Get<IPreferences>());
@@ -98,7 +98,6 @@ internal sealed class StoreFixture : IDisposable
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public class SaveStoreTests : IDisposable
 {
     private readonly StoreFixture _f = new();

@@ -8,10 +8,14 @@ namespace Zeb.Tests.Startup;
 
 public class TouchRegistryTests : UiFixture
 {
-    private readonly UIHelper _registry = UIHelper.Instance;
+    private readonly UIHelper _registry;
     private readonly UiHit[] _hits = new UiHit[UiSystem.HitBufferSize];
 
-    public TouchRegistryTests() => _registry.Clear();
+    public TouchRegistryTests()
+    {
+        _registry = UIHelper.Instance;
+        _registry.Clear();
+    }
 
     private string[] HitsAt(float x, float y, UiHit[]? buffer = null)
     {

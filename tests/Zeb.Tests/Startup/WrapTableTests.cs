@@ -9,7 +9,7 @@ public class WrapTableTests
     // Five rows of 100 under a panel 400 high: rows 0..4 at 200, 100, 0, -100, -200.
     private static (HeadlessHost host, QVWrapTable table, List<(int slot, int row)> fills) Build(int maxIndex)
     {
-        var host = new HeadlessHost(compose: false);
+        var host = new HeadlessHost();
         var go = new GameObject("Table");
         var table = go.AddComponent<QVWrapTable>();
         for (int i = 0; i < 5; i++) new GameObject("Row" + i).Transform.SetParent(go.Transform, false);

@@ -13,8 +13,7 @@ public class UITestSceneTests : IDisposable
 
     public UITestSceneTests()
     {
-        Zeb.ZebGame.Install();
-        _host = new HeadlessHost(options: LaunchOptions.Parse(["--still", "1"], out _));
+        _host = new HeadlessHost(compose: Zeb.ZebGame.Compose, options: LaunchOptions.Parse(["--still", "1"], out _));
         _host.LoadScene("UITest");
         _host.RunFrames(30);
     }

@@ -37,7 +37,7 @@ public class CarDynamicsTests
     [InlineData(0.2f, 600f, 1500f)]
     public void Brake_balance_splits_the_axle_torques(float balance, float front, float rear)
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (dyn, axles) = Hub(host);
         dyn.frontRearBrakeBalance = balance;
         dyn.SetBrakes();
@@ -49,7 +49,7 @@ public class CarDynamicsTests
     [Fact]
     public void A_missing_rear_wheel_is_reported_and_the_axle_keeps_the_other()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         using var log = new LogCapture();
         var (_, axles) = Hub(host, rearRight: false);
         host.RunFrame();
@@ -61,7 +61,7 @@ public class CarDynamicsTests
     [Fact]
     public void Axle_settings_reach_the_wheels_with_rear_steering_and_right_camber_mirrored()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (dyn, axles) = Hub(host);
         axles.rearAxle.maxSteeringAngle = 5f;
         axles.frontAxle.camber = -2f;
@@ -77,7 +77,7 @@ public class CarDynamicsTests
     [Fact]
     public void Tyre_kinds_load_their_tables_and_an_unknown_one_keeps_the_wheel_and_warns()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (dyn, axles) = Hub(host);
         axles.frontAxle.tires = Tires.truck_front;
         axles.rearAxle.tires = (Tires)42;
@@ -97,7 +97,7 @@ public class CarDynamicsTests
     [Fact]
     public void Load_balance_factor_and_time_step_scalars()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (dyn, _) = Hub(host);
         dyn.zlocalPosition = 0.2f;
         dyn.normalForceF = 1.4f;
@@ -116,7 +116,7 @@ public class CarDynamicsTests
     [Fact]
     public void Surface_list_skips_empty_slots_and_an_unknown_surface_keeps_the_values()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (dyn, axles) = Hub(host);
         var ice = new PhysicsMaterial("ice");
         var mud = new PhysicsMaterial("mud");
@@ -134,7 +134,7 @@ public class CarDynamicsTests
     [Fact]
     public void Drawn_wheel_turns_at_road_speed_in_degrees()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (_, axles) = Hub(host);
         var w = axles.frontAxle.leftWheel!;
         w.model = new GameObject("model");
@@ -154,7 +154,7 @@ public class WheelOnBodyTests
     [Fact]
     public void Airborne_wheels_lose_spin_by_friction_only_and_stop_at_zero()
     {
-        using var host = new HeadlessHost(compose: false, frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f);
         var car = TestCar.CreateNewCar();
         car.Transform.Position = new Vector3(0f, 50f, 0f); // no ground below: falling
         car.GetComponent<Rigidbody>()!.UseGravity = false;
@@ -180,7 +180,7 @@ public class WheelOnBodyTests
     {
         float Height(bool puncture)
         {
-            using var host = new HeadlessHost(compose: false, frameTime: 0.02f);
+            using var host = new HeadlessHost(frameTime: 0.02f);
             VehicleTestScene.BuildGround();
             var car = VehicleTestScene.Spawn("car", Vector3.Zero, 0f);
             foreach (var w in car.GetComponent<Axles>()!.allWheels) w.tirePuncture = puncture;

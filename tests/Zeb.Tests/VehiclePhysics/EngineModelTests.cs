@@ -162,22 +162,3 @@ public class EngineModelTests
     }
 }
 
-/// <summary>Collects the log lines written while it lives.</summary>
-internal sealed class LogCapture : IDisposable
-{
-    private readonly List<string> _warnings = new();
-    private readonly List<string> _all = new();
-
-    public LogCapture() => Log.Message += OnMessage;
-
-    public IReadOnlyList<string> Warnings { get { lock (_warnings) return _warnings.ToArray(); } }
-    public IReadOnlyList<string> All { get { lock (_all) return _all.ToArray(); } }
-
-    private void OnMessage(LogLevel level, string text)
-    {
-        lock (_all) _all.Add(text);
-        if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(text);
-    }
-
-    public void Dispose() => Log.Message -= OnMessage;
-}

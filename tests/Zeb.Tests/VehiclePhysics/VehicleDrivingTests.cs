@@ -14,7 +14,7 @@ public class VehicleDrivingTests
 {
     private sealed class Drive : IDisposable
     {
-        public readonly HeadlessHost Host = new(compose: false, frameTime: 0.02f);
+        public readonly HeadlessHost Host = new(frameTime: 0.02f);
         public GameObject Vehicle = null!;
         public Rigidbody Body = null!;
         public Drivetrain Train = null!;
@@ -228,9 +228,8 @@ public class VehicleTestSceneTests
     [InlineData("tractor", "Motorig")] // unknown: logged, the test car instead
     public void The_scene_opens_with_the_chosen_vehicle_a_chase_camera_and_a_readout(string option, string expected)
     {
-        Zeb.ZebGame.Install();
         var options = LaunchOptions.Parse(["--vehicle", option], out _);
-        using var host = new HeadlessHost(frameTime: 0.02f, options: options);
+        using var host = new HeadlessHost(frameTime: 0.02f, options: options, compose: Zeb.ZebGame.Compose);
         host.LoadScene(VehicleTestScene.SceneName);
         host.RunSeconds(1f);
         var vehicle = GameObject.Find(expected);
