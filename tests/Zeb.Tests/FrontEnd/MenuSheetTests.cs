@@ -23,7 +23,7 @@ internal sealed class LoggingSheet : MenuSheet
 
 public sealed class MenuSheetTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false);
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _log = new();
     private readonly MenuSheetManager _mgr;
     private readonly LoggingSheet _a, _b, _c;

@@ -14,7 +14,7 @@ public class LaneGraphTests
     [Fact]
     public void FindPathTakesTheShortestRouteAndTheFirstDiscoveredAmongEquals()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var (a, b, c, d, e) = (Wp("A"), Wp("B"), Wp("C"), Wp("D"), Wp("E"));
         a.Destinations = [b, c];
         b.Destinations = [d];
@@ -39,7 +39,7 @@ public class LaneGraphTests
     [Fact]
     public void ALadderOfLaneChangesIsSearchedInLinearTime()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         // two parallel lanes of 40 rungs; every point may go straight on or change lane
         const int n = 40;
         var left = new TrafficWaypoint[n];
@@ -63,7 +63,7 @@ public class LaneGraphTests
     [Fact]
     public void DefaultsDrawsAndRegistries()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var w = Wp("W");
         Assert.Equal(50f, w.SpeedLimit);
         Assert.Equal(TurnDirection.None, w.Turn);
