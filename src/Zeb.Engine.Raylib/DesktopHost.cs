@@ -30,6 +30,7 @@ public sealed class DesktopHost : GameHost
         RL.InitWindow(width, height, title);
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
+        RaylibMouseEvents.Install();
         // Frame cap for drivers without vsync.
         int refresh = RL.GetMonitorRefreshRate(0);
         RL.SetTargetFPS(refresh is >= 30 and <= 240 ? refresh : 60);

@@ -13,6 +13,7 @@ internal static class RaylibInput
         foreach (int code in KeyCodes) d.Keys[code] = RL.IsKeyDown((Raylib_cs.KeyboardKey)code);
         d.MousePosition = RL.GetMousePosition();
         for (int b = 0; b < 3; b++) d.MouseButtons[b] = RL.IsMouseButtonDown((Raylib_cs.MouseButton)b);
+        RaylibMouseEvents.Drain(d);
         d.MouseWheel += RL.GetMouseWheelMove();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             if (c < 0x10000) d.TypedCharacters.Add((char)c);

@@ -100,6 +100,13 @@ public sealed class HeadlessHost : GameHost
     public void MoveMouse(Vector2 position) => Device.MousePosition = position;
     public void MouseDown(int button = 0) => Device.MouseButtons[button] = true;
     public void MouseUp(int button = 0) => Device.MouseButtons[button] = false;
+
+    /// <summary>A press and release within the coming frame, at the pointer's position (a quick tap).</summary>
+    public void TapMouse(int button = 0)
+    {
+        Device.AddMouseTransition(button, true, Device.MousePosition);
+        Device.AddMouseTransition(button, false, Device.MousePosition);
+    }
     public void Scroll(float amount) => Device.MouseWheel += amount;
     public void Type(string text) => Device.TypedCharacters.AddRange(text);
 

@@ -15,6 +15,12 @@ public sealed class InputSnapshot
 
     public readonly bool[] Keys = new bool[KeyCount];
     public readonly bool[] MouseButtons = new bool[3];
+
+    /// <summary>
+    /// Every press and release since the last frame, in order, as far as the back-end can tell them. A
+    /// press and release between two reads leave <see cref="MouseButtons"/> unchanged; these keep them.
+    /// </summary>
+    public readonly List<MouseTransition> MouseTransitions = new(8);
     public Vector2 MousePosition;
     public float MouseWheel;
     public readonly List<char> TypedCharacters = new(8);
@@ -28,6 +34,8 @@ public sealed class InputSnapshot
     {
         Array.Copy(Keys, other.Keys, KeyCount);
         Array.Copy(MouseButtons, other.MouseButtons, 3);
+        other.MouseTransitions.Clear();
+        other.MouseTransitions.AddRange(MouseTransitions);
         other.MousePosition = MousePosition;
         other.MouseWheel = MouseWheel;
         other.TypedCharacters.Clear();
@@ -39,12 +47,23 @@ public sealed class InputSnapshot
         other.HasFocus = HasFocus;
     }
 
-    /// <summary>Clears what is counted per frame (wheel, typed text) once the frame has read it.</summary>
+    /// <summary>Clears what is counted per frame (wheel, typed text, button transitions) once the frame has read it.</summary>
     public void ClearFrameEvents()
     {
         MouseWheel = 0f;
         TypedCharacters.Clear();
+        MouseTransitions.Clear();
+    }
+
+    /// <summary>Records a button's press or release at a pointer position, keeping the level in step.</summary>
+    public void AddMouseTransition(int button, bool down, Vector2 position)
+    {
+        MouseTransitions.Add(new MouseTransition(button, down, position));
+        MouseButtons[button] = down;
     }
 
     public void SetKey(Key key, bool down) => Keys[(int)key] = down;
 }
+
+/// <summary>A mouse button going down or up, with the pointer position at that moment.</summary>
+public readonly record struct MouseTransition(int Button, bool Down, Vector2 Position);

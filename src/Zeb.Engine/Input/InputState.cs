@@ -15,6 +15,13 @@ public sealed class InputState
     private int _touchCount;
     private Vector2 _lastTouchPosition;
 
+    // Transitions not yet shown: each frame shows at most one change per button, so a press and a
+    // release read together become a frame down and the next frame up.
+    private const int MaxPendingTransitions = 16;
+    private readonly MouseTransition[,] _pending = new MouseTransition[3, MaxPendingTransitions];
+    private readonly int[] _pendingHead = new int[3];
+    private readonly int[] _pendingCount = new int[3];
+
     /// <summary>The device state being written for the next frame (by the back-end or a test).</summary>
     public InputSnapshot Device { get; } = new();
 
@@ -31,6 +38,7 @@ public sealed class InputState
         _current.CopyTo(_previous);
         Device.CopyTo(_current);
         Device.ClearFrameEvents();
+        ApplyMouseTransitions();
         UpdateTouches();
         UpdateAxes(unscaledDelta);
         Tilt.Update(this, unscaledDelta);
@@ -79,6 +87,35 @@ public sealed class InputState
 
     public Vector2 ScreenSize => _current.ScreenSize;
     public bool HasFocus => _current.HasFocus;
+
+    private void ApplyMouseTransitions()
+    {
+        foreach (var t in _current.MouseTransitions)
+        {
+            if ((uint)t.Button >= 3 || _pendingCount[t.Button] == MaxPendingTransitions) continue;
+            int b = t.Button;
+            _pending[b, (_pendingHead[b] + _pendingCount[b]) % MaxPendingTransitions] = t;
+            _pendingCount[b]++;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            bool level = _previous.MouseButtons[b];
+            bool changed = false;
+            while (_pendingCount[b] > 0 && !changed)
+            {
+                var t = _pending[b, _pendingHead[b]];
+                _pendingHead[b] = (_pendingHead[b] + 1) % MaxPendingTransitions;
+                _pendingCount[b]--;
+                if (t.Down == level) continue;
+                level = t.Down;
+                changed = true;
+                // The press or release acts where it happened, even if the pointer has moved on since.
+                _current.MousePosition = t.Position;
+            }
+            // With nothing queued, the device's level holds (a back-end that only reads levels).
+            if (changed) _current.MouseButtons[b] = level;
+        }
+    }
 
     // ---- touches ----
 

@@ -9,21 +9,30 @@ public class DesktopTests
 {
     private static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "Zeb.Desktop.dll");
 
-    internal static (int code, string stderr) Run(params string[] args)
+    internal static (int code, string stderr) Run(params string[] args) => Finish(Start(args));
+
+    /// <summary>Starts the game without waiting, for a test that drives its window meanwhile.</summary>
+    internal static (Process process, Task<string> stderr) Start(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(DesktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["ZEB_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "zeb-desktop-" + Guid.NewGuid().ToString("N"));
-        using var p = Process.Start(psi)!;
+        var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
+        _ = p.StandardOutput.ReadToEndAsync();
+        return (p, err);
+    }
+
+    internal static (int code, string stderr) Finish((Process process, Task<string> stderr) run)
+    {
+        using var p = run.process;
         if (!p.WaitForExit(120_000))
         {
             p.Kill(true);
             throw new TimeoutException("the game did not exit");
         }
-        return (p.ExitCode, err.Result);
+        return (p.ExitCode, run.stderr.Result);
     }
 
     [Fact]

@@ -53,6 +53,49 @@ public class InputTests : IDisposable
     }
 
     [Fact]
+    public void APressAndReleaseReadTogetherShowAsTwoFrames()
+    {
+        // A tap between two reads: the frame it arrives in has the press, where it was made; the next the release.
+        _host.MoveMouse(new Vector2(300, 200));
+        _host.RunFrame();
+        _host.Device.AddMouseTransition(0, true, new Vector2(40, 50));
+        _host.Device.AddMouseTransition(0, false, new Vector2(40, 50));
+        _host.Device.AddMouseTransition(1, true, new Vector2(40, 50));
+        _host.Device.AddMouseTransition(1, false, new Vector2(40, 50));
+        _host.RunFrame();
+        Assert.Equal((true, false, new Vector2(40, 50)), (Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.MousePosition));
+        Assert.Equal((TouchPhase.Began, new Vector2(40, 50)), (Input.GetTouch(0).Phase, Input.GetTouch(0).Position));
+        Assert.True(Input.GetMouseButtonDown(1));
+        _host.RunFrame();
+        Assert.Equal((false, true), (Input.GetMouseButton(0), Input.GetMouseButtonUp(0)));
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).Phase);
+        Assert.True(Input.GetMouseButtonUp(1));
+        _host.RunFrame();
+        Assert.Equal(0, Input.TouchCount);
+
+        // Two taps in one read (a quick double click) keep both, one change a frame, in order.
+        var seen = new List<bool>();
+        _host.TapMouse();
+        _host.TapMouse();
+        for (int i = 0; i < 5; i++)
+        {
+            _host.RunFrame();
+            seen.Add(Input.GetMouseButton(0));
+        }
+        Assert.Equal([true, false, true, false, false], seen);
+
+        // A press held across frames, with its transition, reads as before.
+        _host.MoveMouse(new Vector2(60, 60));
+        _host.Device.AddMouseTransition(0, true, new Vector2(60, 60));
+        _host.RunFrame();
+        _host.RunFrame();
+        Assert.Equal((true, false, TouchPhase.Stationary), (Input.GetMouseButton(0), Input.GetMouseButtonDown(0), Input.GetTouch(0).Phase));
+        _host.Device.AddMouseTransition(0, false, new Vector2(60, 60));
+        _host.RunFrame();
+        Assert.True(Input.GetMouseButtonUp(0));
+    }
+
+    [Fact]
     public void AxesEaseTowardTheirKeysAndTakeGamepadsRaw()
     {
         _host.FrameTime = 0.1f;

@@ -62,6 +62,27 @@ public class UITestSceneTests : IDisposable
     }
 
     [Fact]
+    public void TapsShorterThanAFrameClickAndToggle()
+    {
+        var clicks = GameObject.Find("Clicks")!.GetComponent<UiLabel>()!;
+        var rain = GameObject.Find("Toggle Rain")!.GetComponent<UiToggle>()!;
+        var high = GameObject.Find("Quality High")!.GetComponent<UiToggle>()!;
+        Assert.True(rain.Value);
+        foreach (var (at, times) in new[] { (new Vector3(-515, 210, 0), 3), (new Vector3(-581, 150, 0), 1), (new Vector3(-231, 150, 0), 1) })
+        {
+            _host.MoveMouse(Root.CanvasToScreen(at));
+            for (int i = 0; i < times; i++)
+            {
+                _host.TapMouse();
+                _host.RunFrames(2);
+            }
+        }
+        Assert.Equal("Clicks: 3", clicks.Text);
+        Assert.False(rain.Value);
+        Assert.True(high.Value);
+    }
+
+    [Fact]
     public void TheBannerSlidesOutAndBringsTheNextMessage()
     {
         var text = GameObject.Find("UI Root/Banner/Text")!.GetComponent<UiLabel>()!;
@@ -92,5 +113,34 @@ public class UITestWindowTests
             for (int y = 38; y < 66; y++)
                 if (img.GetPixel(x, y).G > 0.8f) light++;
         Assert.True(light > 150, "the title text is drawn (" + light + " light pixels)");
+    }
+
+    [WindowFact(Tool = "xdotool")]
+    public void TapsOfAFewMillisecondsChangeTogglesInTheWindow()
+    {
+        // A touchpad-style tap (press and release 4 ms apart) on the Rain box and on the High choice.
+        string shot = Path.Combine(Path.GetTempPath(), "zeb-tap-" + Guid.NewGuid().ToString("N") + ".png");
+        var game = Zeb.Tests.Core.DesktopTests.Start("--scene", "UITest", "--frames", "150", "--still", "1", "--screenshot", shot);
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in "search --sync --name ^ZEB$ sleep 1 mousemove 59 209 mousedown 1 sleep 0.004 mouseup 1 sleep 0.1 mousemove 408 209 mousedown 1 sleep 0.004 mouseup 1".Split(' '))
+            psi.ArgumentList.Add(a);
+        using (var tool = System.Diagnostics.Process.Start(psi)!)
+            Assert.True(tool.WaitForExit(20_000), "xdotool finished");
+        var (code, stderr) = Zeb.Tests.Core.DesktopTests.Finish(game);
+        Assert.True(code == 0, stderr);
+        var img = ImageFiles.ReadPng(File.ReadAllBytes(shot));
+        File.Delete(shot);
+        // The marks are orange: the Rain box (around 59, 209) lost its tick, the dot moved from Auto (308) to High (408).
+        int Orange(int cx, int cy)
+        {
+            int n = 0;
+            for (int x = cx - 12; x <= cx + 12; x++)
+                for (int y = cy - 12; y <= cy + 12; y++)
+                    if (img.GetPixel(x, y) is var c && c.R > 0.8f && c.B < 0.4f) n++;
+            return n;
+        }
+        Assert.True(Orange(59, 209) < 10, "the Rain box lost its tick (" + Orange(59, 209) + " orange pixels)");
+        Assert.True(Orange(408, 209) > 60, "the High choice shows its dot (" + Orange(408, 209) + ")");
+        Assert.True(Orange(308, 209) < 10, "the Auto choice let go (" + Orange(308, 209) + ")");
     }
 }
