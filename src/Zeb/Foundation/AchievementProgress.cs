@@ -25,28 +25,34 @@ public sealed class AchievementProgress : IAchievementStore
     public IReadOnlyDictionary<string, object?> Progress => _progress;
     public IReadOnlyList<string?> Unlocked => _unlocked;
 
-    public IDictionary<string, object?> Serialize()
+    public IDictionary<string, object?> Serialize() => Write(_progress, _unlocked);
+
+    public void DeSerialize(IDictionary<string, object?>? data) => Read(data, _progress, _unlocked);
+
+    /// <summary>The "Achievements" section: "progress" and "unlocked", each only when not empty.</summary>
+    internal static IDictionary<string, object?> Write(OrderedDictionary<string, object?> progress, List<string?> unlocked)
     {
         var d = new OrderedDictionary<string, object?>();
-        if (_progress.Count > 0) d["progress"] = new OrderedDictionary<string, object?>(_progress);
-        if (_unlocked.Count > 0) d["unlocked"] = new List<object?>(_unlocked);
+        if (progress.Count > 0) d["progress"] = new OrderedDictionary<string, object?>(progress);
+        if (unlocked.Count > 0) d["unlocked"] = new List<object?>(unlocked);
         return d;
     }
 
-    public void DeSerialize(IDictionary<string, object?>? data)
+    /// <summary>Replaces each part the section holds; an unlocked entry that is not a text is kept as none.</summary>
+    internal static void Read(IDictionary<string, object?>? data, OrderedDictionary<string, object?> progress, List<string?> unlocked)
     {
         if (data == null) return;
         if (data.TryGetValue("progress", out var p))
         {
-            _progress.Clear();
+            progress.Clear();
             if (p is IDictionary<string, object?> map)
-                foreach (var kv in map) _progress[kv.Key] = kv.Value;
+                foreach (var kv in map) progress[kv.Key] = kv.Value;
         }
         if (data.TryGetValue("unlocked", out var u))
         {
-            _unlocked.Clear();
-            if (u is List<object?> list)
-                foreach (var item in list) _unlocked.Add(item as string);
+            unlocked.Clear();
+            if (u is IEnumerable<object?> list)
+                foreach (var item in list) unlocked.Add(item as string);
         }
     }
 

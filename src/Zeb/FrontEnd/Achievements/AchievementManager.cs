@@ -88,30 +88,9 @@ public sealed class AchievementManager : IAchievementStore, IAchievementRegistra
     public int GetIntProgress(string key)
         => _progress.TryGetValue(key, out var v) ? v is long l ? (int)Math.Clamp(l, int.MinValue, int.MaxValue) : QVTools.ToInt(v) : 0;
 
-    public IDictionary<string, object?> Serialize()
-    {
-        var d = new OrderedDictionary<string, object?>();
-        if (_progress.Count > 0) d["progress"] = new OrderedDictionary<string, object?>(_progress);
-        if (_unlocked.Count > 0) d["unlocked"] = new List<object?>(_unlocked);
-        return d;
-    }
+    public IDictionary<string, object?> Serialize() => AchievementProgress.Write(_progress, _unlocked);
 
-    public void DeSerialize(IDictionary<string, object?>? d)
-    {
-        if (d == null) return;
-        if (d.TryGetValue("progress", out var p))
-        {
-            _progress.Clear();
-            if (p is IDictionary<string, object?> map)
-                foreach (var kv in map) _progress[kv.Key] = kv.Value;
-        }
-        if (d.TryGetValue("unlocked", out var u))
-        {
-            _unlocked.Clear();
-            if (u is IEnumerable<object?> list)
-                foreach (var item in list) _unlocked.Add(item as string);
-        }
-    }
+    public void DeSerialize(IDictionary<string, object?>? d) => AchievementProgress.Read(d, _progress, _unlocked);
 
     /// <summary>Takes over what another store holds (the record's store before the game was composed).</summary>
     public void TakeOver(IAchievementStore previous)
