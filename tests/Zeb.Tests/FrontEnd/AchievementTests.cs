@@ -6,46 +6,17 @@ namespace Zeb.Tests.FrontEnd;
 
 public class AchievementTests
 {
-    /// <summary>Records what the manager sends to the games service.</summary>
-    private sealed class RecordingService : IGamesService
-    {
-        public readonly List<string> Calls = new();
-        public IReadOnlyList<ServiceAchievement> List = [];
-        public Action<IReadOnlyList<ServiceAchievement>>? PendingList;
-        public bool AnswerAtOnce = true;
-
-        public bool IsAuthenticated => true;
-        public GamesUser LocalUser => GamesUser.SignedOut;
-        public bool DebugLog { get; set; }
-        public void LoadAchievements(Action<IReadOnlyList<ServiceAchievement>> onLoaded)
-        {
-            if (AnswerAtOnce) onLoaded(List); else PendingList = onLoaded;
-        }
-        public void UnlockAchievement(string id, Action<bool> onDone) { Calls.Add("unlock " + id); onDone(true); }
-        public void IncrementAchievement(string id, int steps, Action<bool> onDone) { Calls.Add("inc " + id + " " + steps); onDone(true); }
-        public void Authenticate(Action<SignInStatus> onDone) => throw new NotSupportedException();
-        public void OpenSavedGame(string name, SavedGameDataSource source, SavedGameConflictPolicy policy, Action<SavedGameStatus, SavedGameMetadata?> onOpened) => throw new NotSupportedException();
-        public void ReadSavedGameData(SavedGameMetadata game, Action<SavedGameStatus, byte[]> onRead) => throw new NotSupportedException();
-        public void CommitSavedGame(SavedGameMetadata game, SavedGameUpdate update, byte[] data, Action<SavedGameStatus, SavedGameMetadata?> onWritten) => throw new NotSupportedException();
-        public void ShowAchievementsScreen() => throw new NotSupportedException();
-        public void ReportScore(long score, string boardId, Action<bool> onDone) => throw new NotSupportedException();
-        public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded) => throw new NotSupportedException();
-        public void LoadMoreScores(ScorePageToken token, int rowCount, Action<LeaderboardScoreData> onLoaded) => throw new NotSupportedException();
-        public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded) => throw new NotSupportedException();
-        public void ShowLeaderboardScreen(string? boardId = null) => throw new NotSupportedException();
-    }
-
     private static string Id<T>() => GameAchievements.Id(typeof(T).Name);
 
     private static ServiceAchievement Entry(string id, int total = 0, int current = 0, bool unlocked = false)
         => new(id, id, "", total > 0, total, current, unlocked, DateTime.UnixEpoch);
 
     /// <summary>A manager of its own engine, registered with a service that lists every achievement at 0%.</summary>
-    private static (AchievementManager m, RecordingService s) WithService(Action<AchievementManager>? before = null)
+    private static (AchievementManager m, RecordingGamesService s) WithService(Action<AchievementManager>? before = null)
     {
         _ = new GameEngine();
         var m = AchievementManager.Instance;
-        var s = new RecordingService();
+        var s = new RecordingGamesService();
         m.Service = s;
         before?.Invoke(m);
         s.List = typeof(Achievement).Assembly.GetTypes()
@@ -127,7 +98,7 @@ public class AchievementTests
     {
         _ = new GameEngine();
         var m = AchievementManager.Instance;
-        var s = new RecordingService();
+        var s = new RecordingGamesService();
         m.Service = s;
         m.Initialize(true);
         Assert.True(m.IsInitialized());
@@ -145,7 +116,7 @@ public class AchievementTests
     {
         _ = new GameEngine();
         var m = AchievementManager.Instance;
-        var s = new RecordingService { AnswerAtOnce = false };
+        var s = new RecordingGamesService { AnswerAtOnce = false };
         m.Service = s;
         m.Initialize(true);
         Assert.False(m.IsInitialized());
@@ -163,7 +134,7 @@ public class AchievementTests
     {
         _ = new GameEngine();
         var m = AchievementManager.Instance;
-        var s = new RecordingService { List = [Entry(Id<Achievement_CoupleOfPassengers>(), 50, 25)] };
+        var s = new RecordingGamesService { List = [Entry(Id<Achievement_CoupleOfPassengers>(), 50, 25)] };
         m.Service = s;
         using var capture = new LogCapture();
         m.Initialize(true);
