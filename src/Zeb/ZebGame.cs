@@ -15,5 +15,10 @@ public static class ZebGame
     public static void Compose(GameHost host)
     {
         host.Engine.Scenes.RegisterAll(typeof(ZebGame).Assembly);
+        // The player record keeps its achievement progress in the manager that unlocks them.
+        var player = Foundation.LocalPlayer.Instance;
+        var achievements = FrontEnd.AchievementManager.Instance;
+        achievements.TakeOver(player.Achievements);
+        player.Achievements = achievements;
     }
 }

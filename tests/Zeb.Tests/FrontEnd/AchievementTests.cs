@@ -157,4 +157,13 @@ public class AchievementTests
         Assert.NotSame(m, AchievementManager.Instance);
         Assert.Equal(0, AchievementManager.Instance.GetIntProgress("xp"));
     }
+
+    [Fact]
+    public void TheComposedGameKeepsThePlayersProgressInTheManager()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost(compose: ZebGame.Compose);
+        Assert.Same(AchievementManager.Instance, Zeb.Foundation.LocalPlayer.Instance.Achievements);
+        Zeb.Foundation.LocalPlayer.Instance.Achievements.SetProgress("lcd", true);
+        Assert.Equal(true, AchievementManager.Instance.Progress["lcd"]);
+    }
 }

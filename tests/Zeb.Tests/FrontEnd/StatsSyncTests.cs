@@ -10,7 +10,7 @@ public class StatsSyncTests
     [Fact]
     public void XPIsReportedFirstThenBusPassengersASecondLaterThenNothing()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var stats = new Stats(new Dictionary<string, object?>());
         stats.XP = 1500;
         stats.BusPassengers = 42;
@@ -40,7 +40,7 @@ public class StatsSyncTests
     [Fact]
     public void AFailedReportKeepsItsBitAndStops()
     {
-        using var host = new HeadlessHost(compose: false);
+        using var host = new HeadlessHost();
         var stats = new Stats(new Dictionary<string, object?>());
         stats.XP = 10;
         var service = new RecordingGamesService();
