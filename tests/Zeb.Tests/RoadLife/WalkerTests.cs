@@ -22,7 +22,7 @@ public class WalkerTests
 
     private static HeadlessHost Ground()
     {
-        var host = new HeadlessHost(frameTime: 0.02f, compose: false);
+        var host = new HeadlessHost(frameTime: 0.02f);
         var g = new GameObject("Ground");
         g.Transform.Position = new Vector3(0f, -0.5f, 0f);
         g.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
@@ -203,7 +203,7 @@ public class WalkerTests
     [InlineData(1f / 120f)]
     public void APushActsPerPhysicsStepForAQuarterSecondAtAnyFrameRate(float frame)
     {
-        using var host = new HeadlessHost(frameTime: frame, compose: false);
+        using var host = new HeadlessHost(frameTime: frame);
         Physics.Gravity = Vector3.Zero;
         var w = Walker<NPCMovement>(Vector3.Zero);
         host.RunFrames(3);
