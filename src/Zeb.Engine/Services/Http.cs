@@ -20,6 +20,9 @@ public sealed class HttpRequest
     /// <summary>Give-up time for the whole exchange; the service's default when null.</summary>
     public TimeSpan? Timeout { get; set; }
 
+    /// <summary>Longest reply body taken; a longer one fails as <see cref="HttpResponse.TooLarge"/>. The service's default when null.</summary>
+    public long? MaxResponseBytes { get; set; }
+
     public static HttpRequest Get(string url) => new("GET", url);
 
     public static HttpRequest Post(string url, byte[] body) => new("POST", url) { Body = body };
@@ -64,6 +67,9 @@ public sealed class HttpResponse
     public string Text => _text ??= Encoding.UTF8.GetString(Bytes);
 
     public static HttpResponse Failure(string error) => new(0, [], null, error);
+
+    /// <summary>The error of a reply whose body went past the request's size limit.</summary>
+    public const string TooLarge = "Reply too large";
 }
 
 /// <summary>

@@ -36,6 +36,9 @@ public sealed class LocalHttpService : IHttpService, IDisposable
 
     public TimeSpan DefaultTimeout { get; set; }
 
+    /// <summary>Reply size limit of requests that set none; the game's replies are small documents.</summary>
+    public long DefaultMaxResponseBytes { get; set; } = 16L * 1024 * 1024;
+
     /// <summary>Requests sent and not yet answered.</summary>
     public int InFlight => Volatile.Read(ref _inFlight);
 
@@ -58,7 +61,7 @@ public sealed class LocalHttpService : IHttpService, IDisposable
             return op;
         }
         Interlocked.Increment(ref _inFlight);
-        _ = RunAsync(op, message, request.Timeout ?? DefaultTimeout);
+        _ = RunAsync(op, message, request.Timeout ?? DefaultTimeout, request.MaxResponseBytes ?? DefaultMaxResponseBytes);
         return op;
     }
 
@@ -78,7 +81,7 @@ public sealed class LocalHttpService : IHttpService, IDisposable
         return message;
     }
 
-    private async Task RunAsync(HttpOperation op, HttpRequestMessage message, TimeSpan timeout)
+    private async Task RunAsync(HttpOperation op, HttpRequestMessage message, TimeSpan timeout, long maxBytes)
     {
         var watch = Stopwatch.StartNew();
         HttpResponse response;
@@ -87,14 +90,18 @@ public sealed class LocalHttpService : IHttpService, IDisposable
         try
         {
             using (message)
-            using (var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeoutSource.Token).ConfigureAwait(false))
+            using (var reply = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, timeoutSource.Token).ConfigureAwait(false))
             {
-                byte[] body = await reply.Content.ReadAsByteArrayAsync(timeoutSource.Token).ConfigureAwait(false);
-                var headers = CollectHeaders(reply.Headers, reply.Content.Headers);
-                string? error = reply.IsSuccessStatusCode
-                    ? null
-                    : "HTTP/" + reply.Version.ToString(2) + " " + (int)reply.StatusCode + " " + reply.ReasonPhrase;
-                response = new HttpResponse((int)reply.StatusCode, body, headers, error);
+                byte[]? body = await ReadCapped(reply.Content, maxBytes, timeoutSource.Token).ConfigureAwait(false);
+                if (body == null) response = new HttpResponse((int)reply.StatusCode, [], null, HttpResponse.TooLarge);
+                else
+                {
+                    var headers = CollectHeaders(reply.Headers, reply.Content.Headers);
+                    string? error = reply.IsSuccessStatusCode
+                        ? null
+                        : "HTTP/" + reply.Version.ToString(2) + " " + (int)reply.StatusCode + " " + reply.ReasonPhrase;
+                    response = new HttpResponse((int)reply.StatusCode, body, headers, error);
+                }
             }
         }
         catch (OperationCanceledException) when (!_closing.IsCancellationRequested)
@@ -119,6 +126,25 @@ public sealed class LocalHttpService : IHttpService, IDisposable
                   + " (" + (op.Request.Body?.Length ?? 0) + " bytes sent, " + response.Bytes.Length + " received, "
                   + watch.ElapsedMilliseconds + " ms)");
         if (!_closing.IsCancellationRequested) _queue.Post(() => op.Complete(response));
+    }
+
+    /// <summary>
+    /// The reply body, or null once it passes <paramref name="maxBytes"/>: a declared length over the
+    /// limit is refused before reading, and reading stops at the limit (the rest is never buffered).
+    /// </summary>
+    private static async Task<byte[]?> ReadCapped(HttpContent content, long maxBytes, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > maxBytes) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > maxBytes) return null;
+            body.Write(buffer, 0, n);
+        }
+        return body.ToArray();
     }
 
     /// <summary>A transport failure in words, without the address (which could carry a query).</summary>

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
@@ -35,35 +36,38 @@ public sealed class PreferencesStore : IPreferences
         if (!File.Exists(FilePath)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
+            var root = StrictJson.Parse(File.ReadAllText(FilePath, Encoding.UTF8)) as JsonObject
                        ?? throw new JsonException("the file does not hold an object");
             foreach (var (key, node) in root)
             {
-                if (node is not JsonObject entry) throw new JsonException("entry '" + key + "' is not an object");
-                string t = entry["t"]?.GetValue<string>() ?? throw new JsonException("entry '" + key + "' has no kind");
-                string v = entry["v"]?.GetValue<string>() ?? throw new JsonException("entry '" + key + "' has no value");
+                if (node is not JsonObject entry) throw new JsonException("an entry is not an object");
+                string t = entry["t"]?.GetValue<string>() ?? throw new JsonException("an entry has no kind");
+                string v = entry["v"]?.GetValue<string>() ?? throw new JsonException("an entry has no value");
                 Kind kind = t switch
                 {
                     "s" => Kind.String,
                     "i" => Kind.Int,
                     "f" => Kind.Float,
-                    _ => throw new JsonException("entry '" + key + "' has an unknown kind"),
+                    _ => throw new JsonException("an entry has an unknown kind"),
                 };
                 _values[key] = (kind, v);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or DecoderFallbackException)
+        catch (Exception e)
         {
+            // Whatever the reader threw, the game must start: the file is kept aside and the store
+            // starts empty. The log names the failure only; the file holds the device id and saves.
             _values.Clear();
+            string why = StrictJson.Describe(e);
             CorruptCopyPath = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(FilePath, CorruptCopyPath, true);
-                Log.Error("Preferences file unreadable (" + e.Message + "); kept as " + Path.GetFileName(CorruptCopyPath) + ", starting empty.");
+                Log.Error("Preferences file unreadable (" + why + "); kept as " + Path.GetFileName(CorruptCopyPath) + ", starting empty.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                Log.Error("Preferences file unreadable (" + e.Message + ") and could not be kept aside: " + moveError.Message);
+                Log.Error("Preferences file unreadable (" + why + ") and could not be kept aside: " + moveError.GetType().Name);
                 CorruptCopyPath = null;
             }
         }

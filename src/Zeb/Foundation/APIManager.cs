@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
@@ -15,6 +16,9 @@ public sealed class APIManager : Component
 
     /// <summary>Longest wait for a reply; past it the caller hears "HTTP Error" instead of nothing.</summary>
     public const float RequestTimeoutSeconds = 30f;
+
+    /// <summary>Longest reply taken: a save is a few kilobytes, and a longer reply is an "HTTP Error".</summary>
+    public const int MaxReplyBytes = 4 * 1024 * 1024;
 
     /// <summary>The 9-character signing constant shared with the server (a deployment setting).</summary>
     public string Offset = "";
@@ -97,6 +101,7 @@ public sealed class APIManager : Component
         request.Headers["Content-Type"] = "application/x-www-form-urlencoded";
         if (etag != null) request.Headers["ETag"] = etag;
         request.Timeout = TimeSpan.FromSeconds(RequestTimeoutSeconds);
+        request.MaxResponseBytes = MaxReplyBytes;
         return request;
     }
 
@@ -125,27 +130,31 @@ public sealed class APIManager : Component
         double deadline = Time.RealtimeSinceStartup + RequestTimeoutSeconds;
         yield return Wait.Until(() => op.IsDone || Time.RealtimeSinceStartup >= deadline);
 
-        var response = op.Response;
-        if (response == null)
+        APIResponse reply;
+        try { reply = Read(op.Response, safeAddress, context, callback); }
+        catch (Exception e)
         {
-            callback?.Invoke(APIResponse.HttpError("Request timeout", safeAddress, context, callback));
-            yield break;
+            // Whatever the reply held, the caller hears exactly once.
+            Log.Warning("APIManager: reply unreadable (" + StrictJson.Describe(e) + ")");
+            reply = APIResponse.HttpError("Reply unreadable", safeAddress, context, callback);
         }
-        if (!response.IsSuccess)
-        {
-            callback?.Invoke(APIResponse.HttpError(response.Error!, safeAddress, context, callback));
-            yield break;
-        }
+        callback?.Invoke(reply);
+    }
+
+    private APIResponse Read(HttpResponse? response, string safeAddress, object? context, _ResponseCallback? callback)
+    {
+        if (response == null) return APIResponse.HttpError("Request timeout", safeAddress, context, callback);
+        if (!response.IsSuccess) return APIResponse.HttpError(response.Error!, safeAddress, context, callback);
+        if (response.Bytes.Length > MaxReplyBytes) return APIResponse.HttpError(HttpResponse.TooLarge, safeAddress, context, callback);
         if (response.Headers.TryGetValue("ETag", out var etag)) _ETag = etag;
         // The reply can hold the session token and the save key: only its size is logged.
         if (Verbose) Log.Info("APIManager: recv size=" + response.Bytes.Length);
-        var dict = QVJson.TryParseObject(response.Text);
+        var dict = QVJson.TryParseObject(response.Text, "Profile-server reply");
         if (dict == null)
         {
             string why = response.Bytes.Length == 0 ? "Empty reply" : "Reply is not a JSON object";
-            callback?.Invoke(APIResponse.HttpError(why, safeAddress, context, callback));
-            yield break;
+            return APIResponse.HttpError(why, safeAddress, context, callback);
         }
-        callback?.Invoke(new APIResponse(dict, context, callback));
+        return new APIResponse(dict, context, callback);
     }
 }

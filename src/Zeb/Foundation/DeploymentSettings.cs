@@ -63,7 +63,7 @@ public sealed class DeploymentSettings
     /// <summary>Reads the settings document; a malformed one gives empty settings and a log line.</summary>
     public static DeploymentSettings Parse(string text)
     {
-        var d = QVJson.TryParseObject(text);
+        var d = QVJson.TryParseObject(text, "Deployment settings");
         if (d == null)
         {
             Log.Error("Deployment settings are not a JSON object; online services and saves use empty constants");

@@ -58,14 +58,19 @@ public sealed partial class LocalPlayer
     /// <summary>
     /// Applies a player document. False when the text is not a JSON object. A document that fails
     /// part-way throws and leaves the record, the game data and the achievement store as they were.
+    /// The document alone decides: what it leaves out takes a new player's value, not the value of
+    /// the document read before it (start-up reads the local copy before a cloud copy that wins).
     /// </summary>
     public bool ParseSave(string data, GameDataProperties? gdp)
     {
-        if (QVJson.TryParseObject(data) is not { } doc) return false;
+        if (QVJson.TryParseObject(data, "Save document") is not { } doc) return false;
 
-        var staged = (LocalPlayer)MemberwiseClone();
-        staged._vehicles = new List<int>(_vehicles);
-        staged._adxp = new OrderedDictionary<string, int>(_adxp);
+        var staged = new LocalPlayer
+        {
+            // The profile is in the document only under the old progression; a newer document
+            // without it leaves the player's profile (and its server session) as it is.
+            _activeProfile = _activeProfile,
+        };
         float multiplier = staged.ReadFields(doc);
 
         float oldMultiplier = Globals.ProgressionMultiplier;
@@ -74,19 +79,15 @@ public sealed partial class LocalPlayer
         try
         {
             Globals.ProgressionMultiplier = multiplier;
-            if (doc.TryGetValue("Achievements", out var ach)) Achievements.DeSerialize(ach as IDictionary<string, object?>);
+            if (doc.TryGetValue("Achievements", out var ach) && ach is IDictionary<string, object?> achievements)
+                Achievements.DeSerialize(WithEveryPart(achievements));
             if (gdp != null && doc.TryGetValue("GameData", out var game))
                 gdp.Data = game as IDictionary<string, object?> ?? throw new FormatException("\"GameData\" is not an object.");
         }
         catch
         {
             Globals.ProgressionMultiplier = oldMultiplier;
-            // The store's document leaves out empty parts, and a part left out is kept as it is on
-            // reading: name both so that what the failed document brought in is emptied again.
-            var restore = new OrderedDictionary<string, object?>(oldAchievements);
-            restore.TryAdd("progress", new OrderedDictionary<string, object?>());
-            restore.TryAdd("unlocked", new List<object?>());
-            Achievements.DeSerialize(restore);
+            Achievements.DeSerialize(WithEveryPart(oldAchievements));
             if (oldGameData != null) gdp!.RestoreProgress(oldGameData);
             throw;
         }
@@ -100,16 +101,33 @@ public sealed partial class LocalPlayer
         return true;
     }
 
+    // The store's document leaves out empty parts, and a part left out is kept as it is on reading:
+    // naming both makes the document alone decide (an empty part empties what was there).
+    private static OrderedDictionary<string, object?> WithEveryPart(IDictionary<string, object?> achievements)
+    {
+        var d = new OrderedDictionary<string, object?>(achievements);
+        d.TryAdd("progress", new OrderedDictionary<string, object?>());
+        d.TryAdd("unlocked", new List<object?>());
+        return d;
+    }
+
+    /// <summary>The range of the steering-sensitivity slider.</summary>
+    public const float MinSensitivity = 0f, MaxSensitivity = 2f;
+
+    // An enumeration value the game does not know reads as the value a missing key gives.
+    private static T Known<T>(T value, T fallback) where T : struct, Enum => Enum.IsDefined(value) ? value : fallback;
+
     // Reads every record field of the document into this (staging) record; returns the multiplier.
     private float ReadFields(IDictionary<string, object?> d)
     {
         _loaded_uid = QVTools.GetDictString("uid", d) ?? "";
-        MusicVolume = QVTools.GetDictFloat("MusicVolume", d);
-        SoundFxVolume = QVTools.GetDictFloat("SoundFxVolume", d);
+        // Values are held to what the options sheet can set: later readers scale and index with them.
+        MusicVolume = Math.Clamp(QVTools.GetDictFloat("MusicVolume", d), 0f, 1f);
+        SoundFxVolume = Math.Clamp(QVTools.GetDictFloat("SoundFxVolume", d), 0f, 1f);
         VehicleID = QVTools.GetDictInt("VehicleID", d);
         PhotoCount = QVTools.GetDictInt("PhotoCount", d);
-        InputMode = (InputMode)QVTools.GetDictInt("InputMode", d);
-        GameQuality = (ZEBQuality)QVTools.GetDictInt("Quality", d);
+        InputMode = Known((InputMode)QVTools.GetDictInt("InputMode", d), InputMode.eAxis);
+        GameQuality = Known((ZEBQuality)QVTools.GetDictInt("Quality", d), ZEBQuality.eAuto);
         int pm = QVTools.GetDictInt("PM", d);
         float multiplier = d.ContainsKey("PM") && pm >= 1 ? pm * 0.01f : 1f;
 
@@ -132,8 +150,9 @@ public sealed partial class LocalPlayer
             int camera = QVTools.GetDictInt("Camera", d);
             DriveCam = camera > 0 && camera != 2 ? 1 : 0;
         }
-        Gearbox = d.ContainsKey("Gearbox") ? (GearboxType)QVTools.GetDictInt("Gearbox", d) : GearboxType.eNone;
-        if (d.ContainsKey("SSensitivity")) SSensitivity = QVTools.GetDictFloat("SSensitivity", d);
+        // An unknown gearbox reads as one not chosen yet, so the player is asked again.
+        Gearbox = d.ContainsKey("Gearbox") ? Known((GearboxType)QVTools.GetDictInt("Gearbox", d), GearboxType.eNone) : GearboxType.eNone;
+        if (d.ContainsKey("SSensitivity")) SSensitivity = Math.Clamp(QVTools.GetDictFloat("SSensitivity", d), MinSensitivity, MaxSensitivity);
         if (d.ContainsKey("Weather")) Weather = QVTools.GetDictBool("Weather", d);
         if (d.ContainsKey("LCDLong")) LCDLong = QVTools.GetDictString("LCDLong", d) ?? LCDLong;
         if (d.ContainsKey("LCDShort")) LCDShort = QVTools.GetDictString("LCDShort", d) ?? LCDShort;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
@@ -84,7 +85,7 @@ public sealed partial class LocalPlayer
         }
         catch (Exception e) when (e is FormatException or ArgumentException or System.Security.Cryptography.CryptographicException)
         {
-            Log.Warning("Save could not be decoded: " + e.Message);
+            Log.Warning("Save could not be decoded: " + StrictJson.Describe(e));
             return null;
         }
     }
@@ -119,7 +120,7 @@ public sealed partial class LocalPlayer
         try { return ParseSave(data, gdp); }
         catch (Exception e)
         {
-            Log.Warning("Save document could not be read: " + e.Message);
+            Log.Warning("Save document could not be read: " + StrictJson.Describe(e));
             return false;
         }
     }
@@ -130,7 +131,7 @@ public sealed partial class LocalPlayer
         int cloudTime = 0;
         if (Services && !string.IsNullOrEmpty(ServiceSavedData))
         {
-            var cloud = QVJson.TryParseObject(ServiceSavedData);
+            var cloud = QVJson.TryParseObject(ServiceSavedData, "Cloud save document");
             if (cloud != null) cloudTime = QVTools.GetDictInt("TotalPlayTime", cloud);
         }
 
@@ -171,7 +172,7 @@ public sealed partial class LocalPlayer
 
     public string? DecodeCloudSave(byte[] bin)
     {
-        var d = QVJson.TryParseObject(Encoding.UTF8.GetString(bin));
+        var d = QVJson.TryParseObject(Encoding.UTF8.GetString(bin), "Cloud save");
         if (d == null) return null;
         return DecodeSave(QVTools.GetDictString("save", d), QVTools.GetDictString("serial", d), QVTools.GetDictString("uniqueid", d), "");
     }
@@ -210,7 +211,7 @@ public sealed partial class LocalPlayer
                 {
                     string? text = null;
                     try { text = DecodeCloudSave(bytes); }
-                    catch (Exception e) { Log.Warning("Cloud save could not be decoded: " + e.Message); }
+                    catch (Exception e) { Log.Warning("Cloud save could not be decoded: " + StrictJson.Describe(e)); }
                     ServiceSavedData = text ?? "";
                     _cloudUnreadable = text == null;
                 }
@@ -302,7 +303,9 @@ public sealed partial class LocalPlayer
             Log.Warning("Server save digest does not match; not imported");
             return false;
         }
+        // The key belongs to this document: a refused document leaves the old key in place.
+        if (!LoadFromString(text, gdp)) return false;
         ActiveProfile.SaveKey = savekey;
-        return LoadFromString(text, gdp);
+        return true;
     }
 }

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Foundation;
 
@@ -12,23 +14,50 @@ namespace Zeb.Foundation;
 /// </summary>
 public static class QVJson
 {
-    /// <summary>Parses a JSON text; throws <see cref="JsonException"/> on malformed input.</summary>
+    /// <summary>
+    /// Parses a JSON text; throws <see cref="JsonException"/> on malformed input, whatever the reader
+    /// met (an escape that makes no text, such as a lone surrogate, included), with where it stopped.
+    /// </summary>
     public static object? Parse(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 256 });
-        if (!reader.Read()) throw new JsonException("Empty JSON text.");
-        var value = ReadValue(ref reader);
-        if (reader.Read()) throw new JsonException("Text after the JSON value.");
-        return value;
+        try
+        {
+            if (!reader.Read()) throw new JsonException("Empty JSON text.");
+            var value = ReadValue(ref reader);
+            if (reader.Read()) throw new JsonException("Text after the JSON value.");
+            return value;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException or OverflowException)
+        {
+            throw At(bytes, reader.TokenStartIndex, e);
+        }
     }
 
-    /// <summary>The parsed text when it is a JSON object, else null; malformed text also gives null.</summary>
-    public static OrderedDictionary<string, object?>? TryParseObject(string? text)
+    // A reader failure with the line and byte of the token it stopped at.
+    private static JsonException At(byte[] bytes, long index, Exception inner)
+    {
+        int end = (int)Math.Clamp(index, 0, bytes.Length);
+        int lastBreak = Array.LastIndexOf(bytes, (byte)'\n', Math.Max(0, end - 1), end);
+        int line = 0;
+        for (int i = 0; i < end; i++) if (bytes[i] == '\n') line++;
+        return new JsonException("Unreadable JSON value.", null, line, end - lastBreak - 1, inner);
+    }
+
+    /// <summary>
+    /// The parsed text when it is a JSON object, else null. Malformed text also gives null, and a log
+    /// line naming <paramref name="what"/> and where reading stopped (never the text itself).
+    /// </summary>
+    public static OrderedDictionary<string, object?>? TryParseObject(string? text, string what = "JSON text")
     {
         if (string.IsNullOrEmpty(text)) return null;
         try { return Parse(text) as OrderedDictionary<string, object?>; }
-        catch (JsonException) { return null; }
+        catch (JsonException e)
+        {
+            Log.Warning(what + " unreadable (" + StrictJson.Describe(e) + ")");
+            return null;
+        }
     }
 
     private static object? ReadValue(ref Utf8JsonReader r)

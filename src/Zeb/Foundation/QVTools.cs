@@ -52,13 +52,14 @@ public static class QVTools
     }
 
     /// <summary>
-    /// A JSON value as an int: 64-bit integers keep their low 32 bits, reals round half to even
-    /// (0 when not finite or out of range), decimal texts parse (0 when they do not), else 0.
+    /// A JSON value as an int: 64-bit integers saturate at the int range (a value cut to its low bits
+    /// could turn a huge count negative), reals round half to even (0 when not finite or out of
+    /// range), decimal texts parse (0 when they do not), else 0.
     /// </summary>
     public static int ToInt(object? v) => v switch
     {
         int i => i,
-        long l => unchecked((int)l),
+        long l => (int)Math.Clamp(l, int.MinValue, int.MaxValue),
         double d => RoundToInt(d),
         float f => RoundToInt(f),
         string s => int.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int p) ? p : 0,

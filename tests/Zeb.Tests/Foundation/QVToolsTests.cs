@@ -18,7 +18,8 @@ public class QVToolsTests
         { -2.5f, -2, -2.5f, null, false },
         { 2L, 2, 2f, null, true },
         { 0, 0, 0f, null, false },
-        { 0x1_0000_0005L, 5, 4294967301f, null, true },
+        { 0x1_0000_0005L, int.MaxValue, 4294967301f, null, true }, // saturates: cut to its low bits it would read 5
+        { -0x1_0000_0005L, int.MinValue, -4294967301f, null, true },
         { 1e12, 0, 1e12f, null, false },
         { double.NaN, 0, 0f, null, false },
         { double.PositiveInfinity, 0, 0f, null, false },

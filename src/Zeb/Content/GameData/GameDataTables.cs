@@ -47,7 +47,7 @@ public static class GameDataTables
             Log.Error(file + " is missing; the table is empty");
             return [];
         }
-        var doc = QVJson.TryParseObject(json);
+        var doc = QVJson.TryParseObject(json, file);
         if (doc == null || !doc.TryGetValue(key, out var list) || list is not List<object?> items)
         {
             Log.Error(file + " is not a JSON object with a \"" + key + "\" list; the table is empty");
