@@ -32,9 +32,9 @@ public enum IKGoal { LeftHand, RightHand }
 /// to an <see cref="IAnimatorMoveHandler"/> on the object when there is one, else to the transform when
 /// <see cref="ApplyRootMotion"/> is set; then the IK pass runs.
 /// </summary>
-public sealed class Animator : Component, Rendering.IRegistered
+public sealed class Animator : Component, IRegistered
 {
-    int Rendering.IRegistered.RegistrySlot { get; set; } = -1;
+    int IRegistered.RegistrySlot { get; set; } = -1;
 
     private const float StartEpsilon = 1e-6f;
 

@@ -15,8 +15,7 @@ public sealed class AudioSystem : IEngineSystem
     private const float Epsilon = 1e-4f;
 
     private readonly GameEngine _engine;
-    private AudioVoice[] _active = new AudioVoice[32];
-    private int _activeCount;
+    private readonly Registry<AudioVoice> _active = new();
     private readonly Stack<AudioVoice> _oneShotPool = new();
     private bool _paused;
     private float _masterVolume = 1f;
@@ -28,28 +27,23 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>The engine's audio system, made (with the registered device, else a null one) on first use.</summary>
-    public static AudioSystem Of(GameEngine engine)
+    public static AudioSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e =>
     {
-        var sys = engine.Services.TryGet<AudioSystem>();
-        if (sys != null) return sys;
-        var backend = engine.Services.TryGet<IAudioBackend>();
+        var backend = e.Services.TryGet<IAudioBackend>();
         if (backend == null)
         {
             backend = new NullAudioBackend();
-            engine.Services.Register(backend);
+            e.Services.Register(backend);
         }
-        sys = new AudioSystem(engine, backend);
-        engine.Services.Register(sys);
-        engine.AddSystem(sys);
-        return sys;
-    }
+        return new AudioSystem(e, backend);
+    });
 
     public int Order => 900;
     public IAudioBackend Backend { get; }
     public Registry<AudioSource> Sources { get; } = new();
     public AudioListener? Listener { get; internal set; }
-    public int ActiveVoiceCount => _activeCount;
-    public ReadOnlySpan<AudioVoice> ActiveVoices => _active.AsSpan(0, _activeCount);
+    public int ActiveVoiceCount => _active.Count;
+    public ReadOnlySpan<AudioVoice> ActiveVoices => _active.Items;
 
     /// <summary>Pauses every sound (game pause); playback resumes where it stopped.</summary>
     public bool Paused
@@ -70,7 +64,7 @@ public sealed class AudioSystem : IEngineSystem
         set
         {
             _masterVolume = float.IsFinite(value) ? Mathx.Clamp01(value) : 0f;
-            for (int i = 0; i < _activeCount; i++) Refresh(_active[i]);
+            for (int i = 0; i < _active.Count; i++) Refresh(_active[i]);
         }
     }
 
@@ -114,7 +108,7 @@ public sealed class AudioSystem : IEngineSystem
 
     internal void StopOneShotsOf(AudioSource owner)
     {
-        for (int i = _activeCount - 1; i >= 0; i--)
+        for (int i = _active.Count - 1; i >= 0; i--)
         {
             var v = _active[i];
             if (v.IsOneShot && v.Owner == owner) StopVoice(v);
@@ -181,7 +175,7 @@ public sealed class AudioSystem : IEngineSystem
     public void LateFrame(GameEngine engine)
     {
         float dt = _paused ? 0f : engine.Time.UnscaledDeltaTime;
-        for (int i = _activeCount - 1; i >= 0; i--)
+        for (int i = _active.Count - 1; i >= 0; i--)
         {
             var v = _active[i];
             if (v.Owner == null || v.Owner.IsDestroyed) { StopVoice(v); continue; }
@@ -198,22 +192,7 @@ public sealed class AudioSystem : IEngineSystem
         Backend.Update(engine.Time.UnscaledDeltaTime);
     }
 
-    private void Add(AudioVoice v)
-    {
-        if (v.ListIndex >= 0) return;
-        if (_activeCount == _active.Length) Array.Resize(ref _active, _active.Length * 2);
-        v.ListIndex = _activeCount;
-        _active[_activeCount++] = v;
-    }
+    private void Add(AudioVoice v) => _active.Add(v);
 
-    private void Remove(AudioVoice v)
-    {
-        int i = v.ListIndex;
-        if (i < 0) return;
-        var last = _active[--_activeCount];
-        _active[i] = last;
-        last.ListIndex = i;
-        _active[_activeCount] = null!;
-        v.ListIndex = -1;
-    }
+    private void Remove(AudioVoice v) => _active.Remove(v);
 }

@@ -1,3 +1,5 @@
+using Zeb.Engine.Core;
+
 namespace Zeb.Engine.Audio;
 
 public enum VoiceState { Stopped, Playing, Paused }
@@ -6,7 +8,7 @@ public enum VoiceState { Stopped, Playing, Paused }
 /// One sound being played: a source's own clip or one of its one-shots. The engine owns this state;
 /// devices read it and keep their own mixing data in <see cref="DeviceSlot"/>.
 /// </summary>
-public sealed class AudioVoice
+public sealed class AudioVoice : IRegistered
 {
     private static int _nextId;
 
@@ -27,7 +29,7 @@ public sealed class AudioVoice
     /// <summary>-1 left .. 1 right.</summary>
     public float Pan { get; internal set; }
     internal float VolumeScale = 1f;
-    internal int ListIndex = -1;
+    int IRegistered.RegistrySlot { get; set; } = -1;
 
     /// <summary>Free for a device's own bookkeeping (its mixer slot).</summary>
     public int DeviceSlot { get; set; } = -1;

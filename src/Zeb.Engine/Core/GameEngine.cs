@@ -108,6 +108,20 @@ public sealed class GameEngine
         if (_systems.Remove(system)) _systemArray = _systems.OrderBy(s => s.Order).ToArray();
     }
 
+    /// <summary>
+    /// The engine's one system of type T, made by <paramref name="create"/> on first use and then
+    /// both run by the loop and found among the services.
+    /// </summary>
+    public T GetOrAddSystem<T>(Func<GameEngine, T> create) where T : class, IEngineSystem
+    {
+        var sys = Services.TryGet<T>();
+        if (sys != null) return sys;
+        sys = create(this);
+        Services.Register(sys);
+        AddSystem(sys);
+        return sys;
+    }
+
     public T? GetSystem<T>() where T : class, IEngineSystem
     {
         foreach (var s in _systemArray)

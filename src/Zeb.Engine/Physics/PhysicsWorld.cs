@@ -65,14 +65,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     public int Order => -1000;
 
     /// <summary>The world of <paramref name="engine"/>, created and added to its systems on first use.</summary>
-    public static PhysicsWorld Of(GameEngine engine)
-    {
-        var w = engine.GetSystem<PhysicsWorld>();
-        if (w != null) return w;
-        w = new PhysicsWorld(engine);
-        engine.AddSystem(w);
-        return w;
-    }
+    public static PhysicsWorld Of(GameEngine engine) => engine.GetOrAddSystem(static e => new PhysicsWorld(e));
 
     /// <summary>The world of <paramref name="engine"/> when one exists.</summary>
     public static PhysicsWorld? Find(GameEngine engine) => engine.GetSystem<PhysicsWorld>();

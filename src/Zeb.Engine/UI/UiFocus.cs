@@ -40,16 +40,11 @@ public sealed class UiFocus : IEngineSystem
     private UiFocus(GameEngine engine) => _engine = engine;
 
     /// <summary>The focus of an engine, added to its systems on first use.</summary>
-    public static UiFocus Of(GameEngine engine)
+    public static UiFocus Of(GameEngine engine) => engine.GetOrAddSystem(static e =>
     {
-        var f = engine.Services.TryGet<UiFocus>();
-        if (f != null) return f;
-        UiSystem.Of(engine);
-        f = new UiFocus(engine);
-        engine.Services.Register(f);
-        engine.AddSystem(f);
-        return f;
-    }
+        UiSystem.Of(e);
+        return new UiFocus(e);
+    });
 
     // After the UI system's events, so that this frame's hover is known.
     public int Order => 905;

@@ -48,15 +48,7 @@ public sealed class UiSystem : IEngineSystem
     }
 
     /// <summary>The UI system of an engine, added to its systems and services on first use.</summary>
-    public static UiSystem Of(GameEngine engine)
-    {
-        var s = engine.Services.TryGet<UiSystem>();
-        if (s != null) return s;
-        s = new UiSystem(engine);
-        engine.Services.Register(s);
-        engine.AddSystem(s);
-        return s;
-    }
+    public static UiSystem Of(GameEngine engine) => engine.GetOrAddSystem(static e => new UiSystem(e));
 
     public int Order => 900;
 

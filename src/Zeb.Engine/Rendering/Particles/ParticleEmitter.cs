@@ -260,34 +260,12 @@ public sealed class ParticleEmitter : Component, IRegistered
 }
 
 /// <summary>The engine's emitters; moves them all once per frame after the frame steps, in scaled time.</summary>
-public sealed class ParticleSystems : IEngineSystem
+public sealed class ParticleSystems : ComponentSystem<ParticleEmitter>
 {
-    private ParticleEmitter[] _scratch = new ParticleEmitter[16];
+    public static ParticleSystems Of(GameEngine engine) => engine.GetOrAddSystem(static _ => new ParticleSystems());
 
-    public static ParticleSystems Of(GameEngine engine)
-    {
-        var sys = engine.Services.TryGet<ParticleSystems>();
-        if (sys != null) return sys;
-        sys = new ParticleSystems();
-        engine.Services.Register(sys);
-        engine.AddSystem(sys);
-        return sys;
-    }
+    public override int Order => 200;
+    public Registry<ParticleEmitter> Emitters => Members;
 
-    public int Order => 200;
-    public Registry<ParticleEmitter> Emitters { get; } = new();
-
-    public void Frame(GameEngine engine)
-    {
-        int n = Emitters.Count;
-        if (_scratch.Length < n) Array.Resize(ref _scratch, Math.Max(n, _scratch.Length * 2));
-        Emitters.Items.CopyTo(_scratch);
-        float dt = engine.Time.DeltaTime;
-        for (int i = 0; i < n; i++)
-        {
-            var e = _scratch[i];
-            _scratch[i] = null!;
-            if (e.IsActiveAndEnabled) e.Simulate(dt);
-        }
-    }
+    protected override void Step(ParticleEmitter emitter, float dt) => emitter.Simulate(dt);
 }
