@@ -20,5 +20,6 @@ public static class ZebGame
         var achievements = FrontEnd.AchievementManager.Instance;
         achievements.TakeOver(player.Achievements);
         player.Achievements = achievements;
+        player.Ads ??= new FrontEnd.AdsManager();
     }
 }
