@@ -16,6 +16,10 @@ public sealed class DesktopHost : GameHost
 
     private readonly RaylibRenderer _renderer = new();
     private readonly IAudioBackend _audio;
+    private readonly ScreenSaverInhibitor _screenSaver = new();
+    private readonly int _defaultCap;
+    private readonly int? _fpsOption;
+    private int _appliedCap = int.MinValue;
 
     public DesktopHost(string title, LaunchOptions options, int seed, Action<GameHost>? compose = null)
         : base(options, seed, AppPaths.Default())
@@ -31,11 +35,11 @@ public sealed class DesktopHost : GameHost
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
         RaylibMouseEvents.Install();
-        // Frame cap for drivers without vsync.
+        // Frame cap for drivers without vsync; the game may ask for another (ScreenSettings).
         int refresh = RL.GetMonitorRefreshRate(0);
-        RL.SetTargetFPS(refresh is >= 30 and <= 240 ? refresh : 60);
-        // "--fps 0" lifts the cap (benchmarks measure the frame, not the wait).
-        if (options.GetInt("fps") is int fps && fps >= 0) RL.SetTargetFPS(fps);
+        _defaultCap = refresh is >= 30 and <= 240 ? refresh : 60;
+        _fpsOption = options.GetInt("fps");
+        ApplyScreenSettings();
         Engine.AddSystem(_renderer);
         Engine.Services.Register<IRenderBackend>(_renderer);
         Engine.Services.Register<IDisplayInfo>(new RaylibDisplay());
@@ -56,6 +60,7 @@ public sealed class DesktopHost : GameHost
         while (!RL.WindowShouldClose() && !Engine.QuitRequested)
         {
             RaylibInput.Read(Engine.Input.Device);
+            ApplyScreenSettings();
             bool last = maxFrames.HasValue && frames + 1 >= maxFrames.Value;
             if (last && screenshotPath != null) _renderer.RequestCapture();
             Engine.Frame(frames == 0 ? 0f : RL.GetFrameTime());
@@ -71,9 +76,22 @@ public sealed class DesktopHost : GameHost
         return 0;
     }
 
+    private void ApplyScreenSettings()
+    {
+        var screen = ScreenSettings.Of(Engine);
+        int cap = ScreenSettings.ChooseFrameCap(_fpsOption, screen.TargetFrameRate, _defaultCap);
+        if (cap != _appliedCap)
+        {
+            _appliedCap = cap;
+            RL.SetTargetFPS(cap);
+        }
+        _screenSaver.Update(screen.NeverSleep, RL.GetTime());
+    }
+
     public override void Dispose()
     {
         base.Dispose();
+        _screenSaver.Dispose();
         _audio.Dispose();
         RL.CloseWindow();
         Log.CloseFile();

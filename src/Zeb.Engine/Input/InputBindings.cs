@@ -69,7 +69,7 @@ public sealed class InputBindings
         b.Buttons.Add(new ButtonBinding { Name = "FocusUp", Keys = [Key.Up, Key.W], Gamepad = [GamepadButton.DPadUp] });
         b.Buttons.Add(new ButtonBinding { Name = "FocusDown", Keys = [Key.Down, Key.S], Gamepad = [GamepadButton.DPadDown] });
         b.Buttons.Add(new ButtonBinding { Name = "Horn", Keys = [Key.H], Gamepad = [GamepadButton.LeftStick] });
-        b.Buttons.Add(new ButtonBinding { Name = "Engine", Keys = [Key.E], Gamepad = [GamepadButton.Start] });
+        b.Buttons.Add(new ButtonBinding { Name = "StartEngine", Keys = [Key.E], Gamepad = [GamepadButton.Start] });
         b.Buttons.Add(new ButtonBinding { Name = "Doors", Keys = [Key.O], Gamepad = [GamepadButton.FaceUp] });
         b.Buttons.Add(new ButtonBinding { Name = "Kneel", Keys = [Key.K] });
         b.Buttons.Add(new ButtonBinding { Name = "IndicatorLeft", Keys = [Key.Q], Gamepad = [GamepadButton.DPadLeft] });
@@ -77,8 +77,8 @@ public sealed class InputBindings
         b.Buttons.Add(new ButtonBinding { Name = "Hazards", Keys = [Key.Z] });
         b.Buttons.Add(new ButtonBinding { Name = "Lights", Keys = [Key.L] });
         b.Buttons.Add(new ButtonBinding { Name = "Camera", Keys = [Key.V], Gamepad = [GamepadButton.FaceLeft] });
-        b.Buttons.Add(new ButtonBinding { Name = "GearUp", Keys = [Key.LeftShift, Key.Period], Gamepad = [GamepadButton.RightShoulder] });
-        b.Buttons.Add(new ButtonBinding { Name = "GearDown", Keys = [Key.LeftControl, Key.Comma], Gamepad = [GamepadButton.LeftShoulder] });
+        b.Buttons.Add(new ButtonBinding { Name = "ShiftUp", Keys = [Key.LeftShift, Key.Period], Gamepad = [GamepadButton.RightShoulder] });
+        b.Buttons.Add(new ButtonBinding { Name = "ShiftDown", Keys = [Key.LeftControl, Key.Comma], Gamepad = [GamepadButton.LeftShoulder] });
         b.Buttons.Add(new ButtonBinding { Name = "Photo", Keys = [Key.P] });
         return b;
     }

@@ -24,6 +24,9 @@ public sealed class DeploymentSettings
     public string PrivacyUrl { get; init; } = "";
     public string ApplicationId { get; init; } = "";
     public string SocialPage { get; init; } = "";
+
+    /// <summary>The web address of the game's store page, opened where no store application takes a store link.</summary>
+    public string StorePage { get; init; } = "";
     public string AdAppKey { get; init; } = "";
     public string AdBannerUnitId { get; init; } = "";
     public string AdInterstitialUnitId { get; init; } = "";
@@ -80,6 +83,7 @@ public sealed class DeploymentSettings
             PrivacyUrl = S("PrivacyUrl"),
             ApplicationId = S("ApplicationId"),
             SocialPage = S("SocialPage"),
+            StorePage = S("StorePage"),
             AdAppKey = A("AppKey"),
             AdBannerUnitId = A("Banner"),
             AdInterstitialUnitId = A("Interstitial"),

@@ -13,5 +13,4 @@ public sealed class GlobalState
     public float ProgressionMultiplier = 1f;
     public int[] NewVehicles = [53];
     public int SystemMemorySize;
-    public int QualityLevel = 1;
 }

@@ -1,4 +1,5 @@
 using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
 
 namespace Zeb.Foundation;
@@ -28,8 +29,12 @@ public static class Globals
     /// <summary>System memory in MB when set; 0 asks the device (0 there too when it does not know).</summary>
     public static int SystemMemorySize { get => State.SystemMemorySize; set => State.SystemMemorySize = value; }
 
-    /// <summary>The quality level the renderer should use (0 lowest); set by a new game.</summary>
-    public static int QualityLevel { get => State.QualityLevel; set => State.QualityLevel = value; }
+    /// <summary>The engine's quality level (0 low, 1 high); setting it applies the expensive changes too.</summary>
+    public static int QualityLevel
+    {
+        get => RenderWorld.Of(GameEngine.Current).Quality.LevelIndex;
+        set => RenderWorld.Of(GameEngine.Current).Quality.SetLevel(value, applyExpensiveChanges: true);
+    }
 
     public static string PRIVACY_URL => DeploymentSettings.Current.PrivacyUrl;
     public static string AdAppKey => DeploymentSettings.Current.AdAppKey;

@@ -1,4 +1,5 @@
 using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
 using Zeb.Engine.UI;
@@ -53,6 +54,23 @@ public sealed class IntroManager : Component
     public bool CanLoadLevel => _fade.Finished;
     public IntroFade Fade => _fade;
     public float ServiceWaitTime => _serviceWaitTime;
+
+    /// <summary>The intro's frame cap: the logo and title need no more, and loading gets the rest.</summary>
+    public const int FrameRate = 30;
+
+    protected override void OnCreate()
+    {
+        var screen = ScreenSettings.Of(Engine);
+        screen.TargetFrameRate = FrameRate;
+        // From here on, for the whole run: a drive must not be interrupted by a dimming screen.
+        screen.NeverSleep = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        var screen = ScreenSettings.Of(Engine);
+        if (screen.TargetFrameRate == FrameRate) screen.TargetFrameRate = ScreenSettings.HostDefault;
+    }
 
     protected override void OnStart()
     {

@@ -93,6 +93,7 @@ public sealed partial class LocalPlayer
         }
 
         CommitFrom(staged);
+        ApplyGameQuality();
         if (gdp != null)
         {
             if (!gdp.IsVehicle(VehicleID)) VehicleID = 0;

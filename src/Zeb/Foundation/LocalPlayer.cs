@@ -154,6 +154,12 @@ public sealed partial class LocalPlayer
         }
     }
 
+    /// <summary>
+    /// Sets the engine's quality level from the record's setting: 0 for <see cref="ZEBQuality.eLow"/>,
+    /// else 1. A load does it; the options call it once the setting has changed.
+    /// </summary>
+    public void ApplyGameQuality() => Globals.QualityLevel = GameQuality == ZEBQuality.eLow ? 0 : 1;
+
     public bool IsAds()
     {
         if (Globals.Beta) return true;

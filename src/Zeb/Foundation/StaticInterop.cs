@@ -16,12 +16,15 @@ public static class StaticInterop
         Platform?.OpenUrl(page);
     }
 
-    /// <summary>Opens the game's page in the store the build is for.</summary>
+    /// <summary>
+    /// Opens the game's page in the store. The desktop has no store application to take a store's
+    /// deep link, so the page's web address from the deployment settings opens in the browser.
+    /// </summary>
     public static void CallShowDetailStorePage()
     {
-        string id = DeploymentSettings.Current.ApplicationId;
-        string link = Globals.GooglePlay ? "store://details?id=" + id : "appstore://apps?p=" + id;
-        Platform?.OpenUrl(link);
+        string page = DeploymentSettings.Current.StorePage;
+        if (string.IsNullOrEmpty(page)) { Log.Warning("No store page is set for this build"); return; }
+        Platform?.OpenUrl(page);
     }
 
     /// <summary>Whether a games service is there to sign in to.</summary>

@@ -8,9 +8,9 @@ public sealed class AxisCarController : CarController
     public string steerAxis = "Horizontal";
     public string handbrakeAxis = "Handbrake";
     public string clutchAxis = "Clutch";
-    public string shiftUpButton = "GearUp";
-    public string shiftDownButton = "GearDown";
-    public string startEngineButton = "Engine";
+    public string shiftUpButton = "ShiftUp";
+    public string shiftDownButton = "ShiftDown";
+    public string startEngineButton = "StartEngine";
     public bool normalizeThrottleInput;
     public bool exponentialThrottleInput;
     public bool normalizeBrakesInput;

@@ -134,6 +134,7 @@ public sealed class Wheel : Component
     private Vector3 _rightNormal, _forwardNormal;
     private Vector3 _modelPosition;
     private bool _started;
+    private Transform? _forceLine;
 
     // ---------------------------------------------------------------- set-up
 
@@ -417,6 +418,7 @@ public sealed class Wheel : Component
         {
             // 4: airborne
             Airborne();
+            ShowForceLine(suspensionTravel);
             oldAngularVelocity = angularVelocity;
             angularVelocity += lockingTorqueImpulse / totalRotationalInertia;
             angularVelocity = TowardsZero(angularVelocity, frictionAngularDelta);
@@ -487,6 +489,7 @@ public sealed class Wheel : Component
 
         // 11
         normalForce = suspensionForce + bumpStopForce;
+        ShowForceLine(suspensionTravel - compression);
 
         // 12
         var roadForce = RoadForce(normalForce, groundNormal, wheelVelo, dt, frictionAngularDelta);
@@ -525,6 +528,13 @@ public sealed class Wheel : Component
 
         // 17
         SkidData();
+    }
+
+    private void ShowForceLine(float drop)
+    {
+        if (!showForces && _forceLine == null) return;
+        _forceLine ??= ForceLine.Create(Transform);
+        ForceLine.Show(_forceLine, drop, showForces ? suspensionForce * ForceLine.MetresPerNewton : 0f, _localScale);
     }
 
     private static float TowardsZero(float v, float delta)

@@ -1,4 +1,6 @@
+using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
+using Zeb.Engine.Services;
 using Zeb.Foundation;
 
 namespace Zeb.Tests.Foundation;
@@ -89,8 +91,39 @@ public class GlobalsTests : IDisposable
         foreach (var unit in new[] { s.AdBannerUnitId, s.AdInterstitialUnitId, s.AdRewardedUnitId }) Assert.Matches("^[a-z0-9]{16}$", unit);
         Assert.Equal(31, s.Achievements.Count);
         Assert.Equal(2, s.Leaderboards.Count);
+        Assert.StartsWith("https://", s.StorePage);
 
         var broken = DeploymentSettings.Parse("{ not json");
         Assert.Equal("", broken.SaveConstant);
+    }
+
+    [Fact]
+    public void TheStoreLinkOpensTheSettingsPageThroughTheSystemsOpener()
+    {
+        var opened = new List<string>();
+        _host.Engine.Services.Register<IPlatform>(new LocalPlatform(_host.Engine, url => { opened.Add(url); return true; }));
+        DeploymentSettings.Current = DeploymentSettings.Parse("{\"StorePage\":\"https://store.invalid/zeb\"}");
+        foreach (bool play in new[] { true, false })
+        {
+            Globals.GooglePlay = play;
+            StaticInterop.CallShowDetailStorePage();
+        }
+        Assert.Equal(["https://store.invalid/zeb", "https://store.invalid/zeb"], opened);
+
+        // No page set, or one that is not a web address: nothing is opened, and the log says why.
+        using var log = new LogCapture();
+        DeploymentSettings.Current = DeploymentSettings.Parse("{}");
+        StaticInterop.CallShowDetailStorePage();
+        DeploymentSettings.Current = DeploymentSettings.Parse("{\"StorePage\":\"file:///etc/passwd\"}");
+        StaticInterop.CallShowDetailStorePage();
+        Assert.Equal(2, opened.Count);
+        Assert.True(log.Any(t => t.Contains("No store page is set")));
+        Assert.True(log.Any(t => t.Contains("not a web address")));
+
+        // With no opener on the desktop, a warning.
+        _host.Engine.Services.Register<IPlatform>(new LocalPlatform(_host.Engine, opener: null));
+        DeploymentSettings.Current = DeploymentSettings.Parse("{\"StorePage\":\"https://store.invalid/zeb\"}");
+        StaticInterop.CallShowDetailStorePage();
+        Assert.Contains(log.Warnings, t => t.StartsWith("No program to open web addresses with"));
     }
 }

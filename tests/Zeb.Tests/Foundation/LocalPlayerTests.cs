@@ -1,4 +1,5 @@
 using Zeb.Engine.Hosting;
+using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
@@ -295,10 +296,13 @@ public class LocalPlayerTests : IDisposable
     [Fact]
     public void NewGameDependsOnTheDevice()
     {
+        var quality = RenderWorld.Of(_host.Engine).Quality;
+        quality.SetLevel(0);
         var p = new LocalPlayer();
         p.InitializeNewGame();
         Assert.Equal(1.25f, Globals.ProgressionMultiplier);
         Assert.True(p.Traffic);
+        Assert.Equal(1, quality.LevelIndex);
         try
         {
             Globals.ProgressionMultiplier = 1f;
@@ -308,13 +312,33 @@ public class LocalPlayerTests : IDisposable
             Assert.Equal(1f, Globals.ProgressionMultiplier);
             Assert.False(low.Traffic);
             Assert.Equal(ZEBQuality.eLow, low.GameQuality);
-            Assert.Equal(0, Globals.QualityLevel);
+            Assert.Equal((0, 150f), (quality.LevelIndex, quality.Current.DrawDistance));
         }
         finally
         {
             Globals.Force512MB = false;
-            Globals.QualityLevel = 1;
         }
+    }
+
+    [Fact]
+    public void TheSavedQualityDecidesTheEnginesLevel()
+    {
+        var quality = RenderWorld.Of(_host.Engine).Quality;
+        var changes = new List<(string, bool)>();
+        quality.Changed += (level, expensive) => changes.Add((level.Name, expensive));
+        var p = Read("{\"Quality\":2}");
+        Assert.Equal(0, quality.LevelIndex);
+        Assert.True(p.ParseSave("{\"Quality\":1}", null));
+        Assert.Equal(1, quality.LevelIndex);
+        Assert.True(p.ParseSave("{\"Quality\":0}", null)); // automatic: the high level
+        Assert.Equal(1, quality.LevelIndex);
+        Assert.False(p.ParseSave("{\"Quality\":", null)); // a damaged save changes nothing
+        Assert.Equal(1, quality.LevelIndex);
+        // The options change the setting, then apply it.
+        p.GameQuality = ZEBQuality.eLow;
+        p.ApplyGameQuality();
+        Assert.Equal(0, quality.LevelIndex);
+        Assert.Equal([("Low", true), ("High", true), ("Low", true)], changes);
     }
 
     [Fact]

@@ -68,6 +68,26 @@ public class IntroTests : IDisposable
     }
 
     [Fact]
+    public void The_intro_caps_the_frame_rate_at_thirty_and_keeps_the_screen_awake()
+    {
+        var screen = ScreenSettings.Of(_host.Engine);
+        Assert.Equal((ScreenSettings.HostDefault, false), (screen.TargetFrameRate, screen.NeverSleep));
+        OpenIntro();
+        _host.RunFrame();
+        Assert.Equal((30, true), (screen.TargetFrameRate, screen.NeverSleep));
+        _host.RunUntil(() => Scene == "LevelLoader", 60 * 20, "the loading scene");
+        _host.RunFrame();
+        // The cap was the intro's; the screen stays awake for the drives to come.
+        Assert.Equal((ScreenSettings.HostDefault, true), (screen.TargetFrameRate, screen.NeverSleep));
+
+        // The desktop's cap: the launch option wins (0 lifts it), then the game's request, then the monitor's rate.
+        Assert.Equal(0, ScreenSettings.ChooseFrameCap(0, 30, 60));
+        Assert.Equal(144, ScreenSettings.ChooseFrameCap(144, 30, 60));
+        Assert.Equal(30, ScreenSettings.ChooseFrameCap(null, 30, 60));
+        Assert.Equal(60, ScreenSettings.ChooseFrameCap(null, ScreenSettings.HostDefault, 60));
+    }
+
+    [Fact]
     public void The_gate_waits_for_the_title_fade_when_everything_else_is_ready_early()
     {
         var intro = OpenIntro();

@@ -39,6 +39,16 @@ public class AxisCarControllerTests
     }
 
     [Fact]
+    public void Its_buttons_are_named_as_in_the_binding_table()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var driver = TestCar.CreateNewCar().GetComponent<AxisCarController>()!;
+        Assert.Equal(("ShiftUp", "ShiftDown", "StartEngine"), (driver.shiftUpButton, driver.shiftDownButton, driver.startEngineButton));
+        foreach (var name in new[] { driver.shiftUpButton, driver.shiftDownButton, driver.startEngineButton })
+            Assert.NotNull(host.Engine.Input.Bindings.FindButton(name));
+    }
+
+    [Fact]
     public void A_gamepad_drives_through_the_same_axes()
     {
         using var host = new HeadlessHost(frameTime: 0.02f);

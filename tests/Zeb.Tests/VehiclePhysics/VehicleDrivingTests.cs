@@ -5,6 +5,7 @@ using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Engine.Input;
 using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
 using Zeb.VehiclePhysics;
 
 namespace Zeb.Tests.VehiclePhysics;
@@ -63,6 +64,29 @@ public class VehicleDrivingTests
         }
 
         public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void Force_lines_show_each_wheels_suspension_force_when_asked()
+    {
+        using var d = new Drive("car");
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0f, 3f, -10f);
+        d.Host.RunSeconds(1f);
+        int items = d.Host.Renderer.DrawnItems;
+        Assert.Null(GameObject.Find("Force Line")); // nothing is made while the aid is off
+        foreach (var w in d.Axles.allWheels) w.showForces = true;
+        d.Host.RunSeconds(0.2f);
+        Assert.Equal(items + 4, d.Host.Renderer.DrawnItems);
+        foreach (var w in d.Axles.allWheels)
+        {
+            var line = w.Transform.Find("Force Line")!;
+            Assert.Equal(w.suspensionForce * 0.0005f, line.LocalScale.Y / line.LocalScale.X, 3);
+            Assert.InRange(line.LocalScale.Y / line.LocalScale.X, 0.5f, 2f); // a quarter of a tonne's weight, about 1.2 m
+        }
+        foreach (var w in d.Axles.allWheels) w.showForces = false;
+        d.Host.RunSeconds(0.1f);
+        Assert.Equal(items, d.Host.Renderer.DrawnItems);
     }
 
     [Theory]
