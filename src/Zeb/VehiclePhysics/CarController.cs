@@ -34,8 +34,8 @@ public abstract class CarController : Component
     public CarDynamics? cardynamics;
     public IVehicleSounds? sound;
     public Axles? axles;
-    public float velo;
-    public float veloKmh;
+    public float velo { get; internal set; }
+    public float veloKmh { get; internal set; }
     public bool smoothInput = true;
     public float throttleTime = 0.1f;
     public float throttleReleaseTime = 0.1f;
@@ -116,53 +116,68 @@ public abstract class CarController : Component
     public virtual void FrameStep(float now)
     {
         var dt = drivetrain!;
-        // 1
+        ReadInput(dt);
+        StopAndReverse(dt, now);
+        BrakingFeel(dt, now);
+        LimitThrottleAtTheLimiter(dt);
+        brakeKey = brakeInput > 0f;
+        accelKey = throttleInput > 0f;
+    }
+
+    /// <summary>The driver's (or driving logic's) input, and the gear it asks for.</summary>
+    private void ReadInput(Drivetrain dt)
+    {
         int targetGear = 0;
         GetInput(ref throttleInput, ref brakeInput, ref steerInput, ref handbrakeInput, ref clutchInput, ref startEngineInput, ref targetGear);
-
-        // 2
         if (!dt.changingGear && targetGear != dt.gear) dt.Shift(targetGear);
+    }
 
-        // 3: automatic stop-and-reverse
-        if (dt.automatic && dt.autoReverse)
+    /// <summary>An automatic with auto-reverse: once stopped, the brake pedal reverses and the throttle drives forward.</summary>
+    private void StopAndReverse(Drivetrain dt, float now)
+    {
+        if (!(dt.automatic && dt.autoReverse))
         {
-            reverse = dt.gear == dt.firstReverse;
-            float v = cardynamics?.velo ?? 0f;
-            if (v <= 0.5f)
-            {
-                if (_stopTime == 0f) _stopTime = now;
-                if (!_stopped && ((throttleInput == 0f && brakeInput == 0f) || now - _stopTime > 1f)) _stopped = true;
-                if (_stopped)
-                {
-                    // With both pedals down the throttle decides, so the gearbox does not hunt between
-                    // reverse and first while the driver holds both.
-                    if (throttleInput > 0f)
-                    {
-                        reverse = false;
-                        if (dt.gear != dt.first) dt.Shift(dt.first);
-                    }
-                    else if (brakeInput > 0f)
-                    {
-                        reverse = true;
-                        if (dt.gear != dt.firstReverse) dt.Shift(dt.firstReverse);
-                    }
-                }
-            }
-            else
-            {
-                _stopped = false;
-                _stopTime = 0f;
-                if (dt.gear == dt.neutral && body != null)
-                {
-                    float localForward = Vector3.Dot(body.Velocity, Transform.Forward);
-                    reverse = localForward < -0.5f;
-                }
-            }
-            if (reverse) (throttleInput, brakeInput) = (brakeInput, throttleInput);
+            reverse = false;
+            return;
         }
-        else reverse = false;
+        reverse = dt.gear == dt.firstReverse;
+        float v = cardynamics?.velo ?? 0f;
+        if (v <= 0.5f)
+        {
+            if (_stopTime == 0f) _stopTime = now;
+            if (!_stopped && ((throttleInput == 0f && brakeInput == 0f) || now - _stopTime > 1f)) _stopped = true;
+            if (_stopped)
+            {
+                // With both pedals down the throttle decides, so the gearbox does not hunt between
+                // reverse and first while the driver holds both.
+                if (throttleInput > 0f)
+                {
+                    reverse = false;
+                    if (dt.gear != dt.first) dt.Shift(dt.first);
+                }
+                else if (brakeInput > 0f)
+                {
+                    reverse = true;
+                    if (dt.gear != dt.firstReverse) dt.Shift(dt.firstReverse);
+                }
+            }
+        }
+        else
+        {
+            _stopped = false;
+            _stopTime = 0f;
+            if (dt.gear == dt.neutral && body != null)
+            {
+                float localForward = Vector3.Dot(body.Velocity, Transform.Forward);
+                reverse = localForward < -0.5f;
+            }
+        }
+        if (reverse) (throttleInput, brakeInput) = (brakeInput, throttleInput);
+    }
 
-        // 4: braking and engine inertia
+    /// <summary>Braking lowers the engine's inertia; a long brake released lets the air pressure out.</summary>
+    private void BrakingFeel(Drivetrain dt, float now)
+    {
         if (brakeInput <= 0f)
         {
             if (_brakeTime >= 0f && now - _brakeTime > 1.5f)
@@ -178,91 +193,104 @@ public abstract class CarController : Component
             dt.engineInertia = 0.5f;
         }
         if (dt.changingGear && dt.automatic && brakeInput <= 0f && _engineInertia > 1f) dt.engineInertia = 1f;
+    }
 
-        // 5
+    private void LimitThrottleAtTheLimiter(Drivetrain dt)
+    {
         if (AutoLimitThrottle && dt.gear == dt.gearRatios.Length - 1 && dt.rpm > dt.maxRPM - 200f)
             throttleInput *= Mathx.Clamp((dt.maxRPM - dt.rpm) / 200f, 0f, 1f);
-
-        // 6
-        brakeKey = brakeInput > 0f;
-        accelKey = throttleInput > 0f;
     }
 
     /// <summary>The per-step work: smoothing, driving aids and the hand-over to wheels and drivetrain.</summary>
     public virtual void PhysicsStep(float dt)
     {
         var train = drivetrain!;
-        // 1
+        bool onGround = PrepareStep(train);
+        bool autoShift = train.changingGear && train.automatic;
+        SmoothInput(dt, autoShift);
+        if (autoShift) throttle = 0f;
+        SteeringAssistance(dt, train);
+        TractionControl(train, onGround);
+        StabilityControl(train, onGround);
+        bool absInCharge = AntiLock(onGround);
+        ThrottleLimits(train);
+        brake = Mathx.Clamp(brake, 0f, 1f);
+        steering = Mathx.Clamp(steering, -1f, 1f);
+        deltaSteering = steering - oldSteering;
+        HandOverToWheels(absInCharge);
+        HandOverToDrivetrain(train);
+    }
+
+    /// <summary>This step's speed and counter-steering; returns whether the vehicle is on the ground.</summary>
+    private bool PrepareStep(Drivetrain train)
+    {
         maxThrottle = 1f;
         oldSteering = steering;
-        // 2
         velo = cardynamics?.velo ?? 0f;
         veloKmh = velo * 3.6f;
         bool onGround = train.OnGround();
-        // 3
         float s = cardynamics?.LateralSlipVeloRearWheels() ?? 0f;
         if (MathF.Abs(s) < 0.1f) s = 0f;
         counterSteering = steering != 0f && s != 0f && (s >= 0f) == (steering >= 0f);
-        bool autoShift = train.changingGear && train.automatic;
+        return onGround;
+    }
 
-        // 4: smoothing
-        if (smoothInput)
-        {
-            bool centring = steerInput == 0f && steering != 0f;
-            float t = centring ? steerReleaseTime : steerTime;
-            float tv = centring ? veloSteerReleaseTime : veloSteerTime;
-            float denom = t + tv * velo;
-            if (denom <= 0f) steering = steerInput;
-            else
-            {
-                float rate = 1f / denom;
-                if (counterSteering) rate *= 1f + MathF.Abs(MathF.Abs(steering) - MathF.Abs(steerInput)) * steerCorrectionFactor;
-                steering = Mathx.MoveTowards(steering, steerInput, rate * dt);
-            }
-
-            if (throttleInput > 0f && !autoShift)
-                throttle = Approach(throttle, throttleInput, throttleTime, throttleReleaseTime, dt);
-            else
-                throttle = Fall(throttle, throttleReleaseTime, dt);
-
-            if (brakeInput > 0f)
-                brake = Approach(brake, brakeInput, brakesTime, brakesReleaseTime, dt);
-            else
-                brake = Fall(brake, brakesReleaseTime, dt);
-        }
-        else
+    private void SmoothInput(float dt, bool autoShift)
+    {
+        if (!smoothInput)
         {
             steering = steerInput;
             brake = brakeInput;
             throttle = throttleInput;
+            return;
         }
-
-        // 5
-        if (autoShift) throttle = 0f;
-
-        // 6: steering assistance
-        if (steerAssistance && train.ratio > 0f && veloKmh > SteerAssistanceMinVelocity && !(counterSteering && steerInput != 0f))
-        {
-            float mean = MeanLateralSlip();
-            maxSteer = Mathx.Clamp(1f - MathF.Abs(mean), -1f, 1f);
-            if (steerTimer <= 1f)
-            {
-                steerTimer += dt;
-                maxSteer = (1f - steerTimer) + steerTimer * maxSteer;
-            }
-            float before = steering;
-            if (maxSteer > 0f) steering = Mathx.Clamp(steering, -maxSteer, maxSteer);
-            else steering = 0.5f * maxSteer * (mean < 0f ? -1f : 1f);
-            steeringVelo = steering - before;
-            steering += dt * steeringVelo * (-40f * (cardynamics?.fixedTimeStepScalar ?? 1f));
-        }
+        bool centring = steerInput == 0f && steering != 0f;
+        float t = centring ? steerReleaseTime : steerTime;
+        float tv = centring ? veloSteerReleaseTime : veloSteerTime;
+        float denom = t + tv * velo;
+        if (denom <= 0f) steering = steerInput;
         else
+        {
+            float rate = 1f / denom;
+            if (counterSteering) rate *= 1f + MathF.Abs(MathF.Abs(steering) - MathF.Abs(steerInput)) * steerCorrectionFactor;
+            steering = Mathx.MoveTowards(steering, steerInput, rate * dt);
+        }
+
+        if (throttleInput > 0f && !autoShift)
+            throttle = Approach(throttle, throttleInput, throttleTime, throttleReleaseTime, dt);
+        else
+            throttle = Fall(throttle, throttleReleaseTime, dt);
+
+        if (brakeInput > 0f)
+            brake = Approach(brake, brakeInput, brakesTime, brakesReleaseTime, dt);
+        else
+            brake = Fall(brake, brakesReleaseTime, dt);
+    }
+
+    private void SteeringAssistance(float dt, Drivetrain train)
+    {
+        if (!(steerAssistance && train.ratio > 0f && veloKmh > SteerAssistanceMinVelocity && !(counterSteering && steerInput != 0f)))
         {
             steerTimer = 0f;
             maxSteer = 1f;
+            return;
         }
+        float mean = MeanLateralSlip();
+        maxSteer = Mathx.Clamp(1f - MathF.Abs(mean), -1f, 1f);
+        if (steerTimer <= 1f)
+        {
+            steerTimer += dt;
+            maxSteer = (1f - steerTimer) + steerTimer * maxSteer;
+        }
+        float before = steering;
+        if (maxSteer > 0f) steering = Mathx.Clamp(steering, -maxSteer, maxSteer);
+        else steering = 0.5f * maxSteer * (mean < 0f ? -1f : 1f);
+        steeringVelo = steering - before;
+        steering += dt * steeringVelo * (-40f * (cardynamics?.fixedTimeStepScalar ?? 1f));
+    }
 
-        // 7: traction control
+    private void TractionControl(Drivetrain train, bool onGround)
+    {
         TCSTriggered = false;
         float clutchPos = train.clutch?.GetClutchPosition() ?? train.clutchPosition;
         if (TCS && train.ratio > 0f && clutchPos >= 0.9f && onGround && throttle > train.idlethrottle && veloKmh > TCSMinVelocity)
@@ -272,8 +300,10 @@ public abstract class CarController : Component
                 m = MathF.Max(m, MathF.Max(w.longitudinalSlip, 1.5f * MathF.Abs(w.lateralSlip)));
             ApplyTractionMeasure(externalTCSThreshold + m * (1f - TCSAllowedSlip));
         }
+    }
 
-        // 8: stability control
+    private void StabilityControl(Drivetrain train, bool onGround)
+    {
         ESPTriggered = false;
         if (ESP && train.ratio > 0f && onGround && veloKmh > ESPMinVelocity && velo > 1f && body != null)
         {
@@ -284,8 +314,11 @@ public abstract class CarController : Component
             float angle = MathF.Asin(Mathx.Clamp(Vector3.Dot(Vector3.Cross(Transform.Forward, v), up), -1f, 1f));
             ApplyStabilityAngle(angle, train.idlethrottle);
         }
+    }
 
-        // 9: anti-lock
+    /// <summary>Releases each wheel about to lock; returns whether the anti-lock set the wheel brakes this step.</summary>
+    private bool AntiLock(bool onGround)
+    {
         ABSTriggered = false;
         bool absInCharge = AbsInCharge(onGround);
         if (absInCharge)
@@ -301,8 +334,11 @@ public abstract class CarController : Component
                 else w.brake = brake;
             }
         }
+        return absInCharge;
+    }
 
-        // 10: throttle limits
+    private void ThrottleLimits(Drivetrain train)
+    {
         float limit = train.gearRatios[train.gear] > 0f ? maxThrottle : maxThrottleInReverse;
         if (train.revLimiterTriggered) throttle = 0f;
         else if (train.revLimiterReleased) throttle = throttleInput;
@@ -311,13 +347,11 @@ public abstract class CarController : Component
             throttle = MathF.Min(throttle, limit);
             if (throttle < train.idlethrottle) throttle = train.idlethrottle;
         }
+    }
 
-        // 11
-        brake = Mathx.Clamp(brake, 0f, 1f);
-        steering = Mathx.Clamp(steering, -1f, 1f);
-        deltaSteering = steering - oldSteering;
-
-        // 12: one condition decides who sets the wheel brakes, so a wheel never keeps a stale brake
+    /// <summary>One condition decides who sets the wheel brakes, so a wheel never keeps a stale brake.</summary>
+    private void HandOverToWheels(bool absInCharge)
+    {
         foreach (var w in allWheels)
         {
             if (!absInCharge) w.brake = brake;
@@ -325,18 +359,16 @@ public abstract class CarController : Component
             w.steering = steering;
             w.deltaSteering = deltaSteering;
         }
+    }
 
-        // 13
+    private void HandOverToDrivetrain(Drivetrain train)
+    {
         train.throttle = throttle;
-
-        // 14
         if (train.clutch != null && (clutchInput != 0f || !train.autoClutch))
         {
             train.clutchPosition = 1f - clutchInput;
             train.clutch.SetClutchPosition(train.clutchPosition);
         }
-
-        // 15
         train.startEngine = startEngineInput;
     }
 

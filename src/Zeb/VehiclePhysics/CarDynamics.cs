@@ -27,7 +27,7 @@ public sealed class CarDynamics : Component
     public MyPhysicMaterial?[] physicMaterials = new MyPhysicMaterial?[4];
     public int GroundCollisionMask = ~0;
 
-    public float velo;
+    public float velo { get; internal set; }
     public float fixedTimeStepScalar = 1f;
     public float invFixedTimeStepScalar = 1f;
     public float invAllWheelsLength;

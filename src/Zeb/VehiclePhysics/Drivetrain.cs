@@ -94,14 +94,14 @@ public sealed class Drivetrain : Component
     }
 
     // ---- state ----
-    public int gear = 1;
+    public int gear { get; internal set; } = 1;
     public int neutral;
     public int first;
     public int firstReverse;
-    public float rpm;
+    public float rpm { get; internal set; }
     public float engineAngularVelo;
-    public float ratio;
-    public float velo;
+    public float ratio { get; internal set; }
+    public float velo { get; internal set; }
     public float throttle;
     public float idlethrottle;
     public float idlethrottleMinRPMDown;
@@ -119,8 +119,8 @@ public sealed class Drivetrain : Component
     public float frictionTorque;
     public float currentPower;
     public float wheelTireVelo;
-    public float slipRatio;
-    public float idealSlipRatio;
+    public float slipRatio { get; internal set; }
+    public float idealSlipRatio { get; internal set; }
     public readonly List<Wheel> poweredWheels = new();
     public float drivetrainFraction;
     public float differentialSpeed;
@@ -518,85 +518,108 @@ public sealed class Drivetrain : Component
     internal void Step(float dt, float fixedStep, float now, float forwardVelocity, float hillAngle)
     {
         if (dt <= 0f) return;
-        // 1
+        PrepareStep(forwardVelocity);
+        float clutchInput = carController?.clutchInput ?? 0f;
+        float handbrakeInput = carController?.handbrakeInput ?? 0f;
+        bool onGround = OnGround();
+        AutoClutchEngage(dt, fixedStep, now, clutchInput, handbrakeInput, onGround);
+        AutoClutchRelease();
+        ShiftInProgress(now);
+        AutomaticGearboxStep(dt, fixedStep, now, hillAngle, onGround);
+        PoweredWheels(out float meanAngular, out float wheelInertia);
+        Fuel();
+        EngineTorque();
+        Starter(now, dt);
+        RevLimit();
+        float shaft = ClutchCoupling(dt, meanAngular, wheelInertia);
+        WheelDrive(dt, meanAngular, shaft);
+        RevLimiterTimer(dt);
+    }
+
+    /// <summary>The clutch made on first use, the gear's ratio, the idle throttle, the power and speed of this step.</summary>
+    private void PrepareStep(float forwardVelocity)
+    {
         if (clutch == null)
         {
             clutch = new Clutch();
             CalcClutchTorque();
         }
         if (shifter) automatic = false;
-        // 2
         ratio = gearRatios[gear] * finalDriveRatio;
-        // 3
         idlethrottle = rpm <= minRPM + 0.05f * maxRPM
             ? (minRPM + 500f - MathF.Max(minRPM, rpm)) * 0.002f * idlethrottleMinRPMDown
             : 0f;
-        // 4
         currentPower = CalcEnginePower(rpm, true, powerMultiplier);
         velo = MathF.Abs(forwardVelocity);
         burnClutch = false;
+    }
 
-        float clutchInput = carController?.clutchInput ?? 0f;
-        float handbrakeInput = carController?.handbrakeInput ?? 0f;
-        bool onGround = OnGround();
-
-        // 5: automatic clutch engagement
-        if ((rpm >= engageRPM || engaging) && autoClutch && clutchInput == 0f && clutch.GetClutchPosition() != 1f
-            && handbrakeInput == 0f && ratio != 0f)
+    /// <summary>The automatic clutch engages above the engage speed; pulling away in a high gear burns it or drops to first.</summary>
+    private void AutoClutchEngage(float dt, float fixedStep, float now, float clutchInput, float handbrakeInput, bool onGround)
+    {
+        var c = clutch!;
+        if (!((rpm >= engageRPM || engaging) && autoClutch && clutchInput == 0f && c.GetClutchPosition() != 1f
+            && handbrakeInput == 0f && ratio != 0f))
+            return;
+        if (gear > first && velo <= 0.5f)
         {
-            if (gear > first && velo <= 0.5f)
+            if (!automatic)
             {
-                if (!automatic)
+                float denom = MathF.Abs(ratio * netTorqueImpulse);
+                if (denom == 0f || totalMass / denom >= 10f)
                 {
-                    float denom = MathF.Abs(ratio * netTorqueImpulse);
-                    if (denom == 0f || totalMass / denom >= 10f)
-                    {
-                        burnClutch = true;
-                        if (changingGear) EndShiftInNextGear();
-                        OpenClutch();
-                    }
-                    else EngageClutch(dt, fixedStep);
+                    burnClutch = true;
+                    if (changingGear) EndShiftInNextGear();
+                    OpenClutch();
                 }
-                else if (CanShiftAgain && onGround)
-                {
-                    CanShiftAgain = false;
-                    ShiftDelay = now;
-                    Shift(first);
-                    EngageClutch(dt, fixedStep);
-                }
+                else EngageClutch(dt, fixedStep);
             }
-            else EngageClutch(dt, fixedStep);
+            else if (CanShiftAgain && onGround)
+            {
+                CanShiftAgain = false;
+                ShiftDelay = now;
+                Shift(first);
+                EngageClutch(dt, fixedStep);
+            }
         }
+        else EngageClutch(dt, fixedStep);
+    }
 
-        // 6: automatic clutch release
-        if (rpm <= disengageRPM && autoClutch)
+    /// <summary>The automatic clutch opens below the disengage speed.</summary>
+    private void AutoClutchRelease()
+    {
+        if (!(rpm <= disengageRPM && autoClutch)) return;
+        if (engaging)
         {
-            if (engaging)
-            {
-                engaging = false;
-                if (changingGear) EndShiftInNextGear();
-            }
-            OpenClutch();
+            engaging = false;
+            if (changingGear) EndShiftInNextGear();
         }
+        OpenClutch();
+    }
 
-        // 7
+    private void ShiftInProgress(float now)
+    {
         if (changingGear) ShiftSequence(now);
         else lastShiftTime = 0f;
+    }
 
-        // 8: automatic gearbox
-        if (automatic)
+    private void AutomaticGearboxStep(float dt, float fixedStep, float now, float hillAngle, bool onGround)
+    {
+        if (!automatic) return;
+        autoClutch = true;
+        if (!CanShiftAgain)
         {
-            autoClutch = true;
-            if (!CanShiftAgain)
-            {
-                TimeToShiftAgain = Mathx.Clamp((now - ShiftDelay) / (1.5f * shiftTime), 0f, 1f);
-                if (TimeToShiftAgain >= 1f) CanShiftAgain = true;
-            }
-            if (!changingGear) AutomaticGearbox(now, dt, fixedStep, hillAngle, onGround);
+            TimeToShiftAgain = Mathx.Clamp((now - ShiftDelay) / (1.5f * shiftTime), 0f, 1f);
+            if (TimeToShiftAgain >= 1f) CanShiftAgain = true;
         }
+        if (!changingGear) AutomaticGearbox(now, dt, fixedStep, hillAngle, onGround);
+    }
 
-        // 9: powered wheels
-        float wheelImpulseSum = 0f, wheelInertia = 0f, tireVeloSum = 0f, angularSum = 0f;
+    /// <summary>What the powered wheels bring back to the drivetrain: their impulse, inertia, tyre speed and mean spin.</summary>
+    private void PoweredWheels(out float meanAngular, out float wheelInertia)
+    {
+        float wheelImpulseSum = 0f, tireVeloSum = 0f, angularSum = 0f;
+        wheelInertia = 0f;
         foreach (var w in poweredWheels)
         {
             wheelImpulseSum += w.wheelImpulse;
@@ -604,7 +627,7 @@ public sealed class Drivetrain : Component
             tireVeloSum += w.wheelTireVelo;
             angularSum += w.angularVelocity;
         }
-        float meanAngular = poweredWheels.Count > 0 ? angularSum / poweredWheels.Count : 0f;
+        meanAngular = poweredWheels.Count > 0 ? angularSum / poweredWheels.Count : 0f;
         wheelTireVelo = poweredWheels.Count > 0 ? tireVeloSum / poweredWheels.Count : 0f;
         wheelImpulse = wheelImpulseSum;
         if (rpm < 20f && startTorque == 0f)
@@ -614,24 +637,29 @@ public sealed class Drivetrain : Component
         }
         fuel = ignition;
         clutchSpeed = differentialSpeed * ratio;
+    }
 
-        // 10: fuel
-        if (ignition && fuelTanks.Count > 0)
-        {
-            CalcFuelConsumption();
-            fuel = false;
-            foreach (var tank in fuelTanks)
-                if (tank.currentFuel > 0f) { fuel = true; break; }
-        }
+    private void Fuel()
+    {
+        if (!(ignition && fuelTanks.Count > 0)) return;
+        CalcFuelConsumption();
+        fuel = false;
+        foreach (var tank in fuelTanks)
+            if (tank.currentFuel > 0f) { fuel = true; break; }
+    }
 
-        // 11: engine torque
+    private void EngineTorque()
+    {
         torque = fuel ? CalcEngineTorque(powerMultiplier, rpm) * (throttle + startThrottle) : 0f;
         frictionTorque = CalcEngineFrictionTorque(powerMultiplier, rpm);
         netTorque = rpm >= 20f ? torque - frictionTorque : 0f;
         startThrottle = 0f;
         startTorque = 0f;
+    }
 
-        // 12: starter
+    /// <summary>The starter's pulses below idle speed, then the engine's impulse of this step.</summary>
+    private void Starter(float now, float dt)
+    {
         if (rpm < minRPM) startThrottle = 1f - rpm / minRPM;
         if (startEngine && rpm < minRPM)
         {
@@ -655,11 +683,12 @@ public sealed class Drivetrain : Component
             nextStartImpulse = 0f;
             startImpulseBegan = 0f;
         }
-
-        // 13
         netTorqueImpulse = (netTorque + startTorque) * dt;
+    }
 
-        // 14: engine speed limits
+    /// <summary>The engine speed held between stall (or idle) and the limiter.</summary>
+    private void RevLimit()
+    {
         float maxAngular = maxRPM * RPM2angularVelo;
         if (engineAngularVelo >= maxAngular)
         {
@@ -677,12 +706,16 @@ public sealed class Drivetrain : Component
             if (engineAngularVelo < 0f) engineAngularVelo = 0f;
         }
         rpm = engineAngularVelo * angularVelo2RPM;
+    }
 
-        // 15: coupling
+    /// <summary>Engine and differential exchange the clutch's impulse; returns the shaft inertia of this step.</summary>
+    private float ClutchCoupling(float dt, float meanAngular, float wheelInertia)
+    {
+        var c = clutch!;
         float ie = engineInertia * powerMultiplier * externalMultiplier;
         float shaft = drivetrainInertia * powerMultiplier * externalMultiplier;
         float id = shaft + wheelInertia;
-        float position = clutch.GetClutchPosition();
+        float position = c.GetClutchPosition();
         if (ratio == 0f || position == 0f)
         {
             clutchDragImpulse = 0f;
@@ -693,7 +726,7 @@ public sealed class Drivetrain : Component
         }
         else
         {
-            clutchDragImpulse = clutch.GetDragImpulse(engineAngularVelo, clutchSpeed, ie, id, ratio, wheelImpulse, netTorqueImpulse, dt);
+            clutchDragImpulse = c.GetDragImpulse(engineAngularVelo, clutchSpeed, ie, id, ratio, wheelImpulse, netTorqueImpulse, dt);
         }
         float engineChange = (netTorqueImpulse - clutchDragImpulse) / ie;
         engineAngularVelo += engineChange;
@@ -702,11 +735,16 @@ public sealed class Drivetrain : Component
         if (!float.IsFinite(newDiff) || (differentialSpeed > 0f && newDiff < 0f) || (differentialSpeed < 0f && newDiff > 0f))
             newDiff = 0f;
         differentialSpeed = newDiff;
+        return shaft;
+    }
 
-        // 16: powered wheels follow the differential
+    /// <summary>The powered wheels follow the differential, locked towards their mean spin.</summary>
+    private void WheelDrive(float dt, float meanAngular, float shaft)
+    {
+        float newDiff = differentialSpeed;
         slipRatio = 0f;
         idealSlipRatio = 0f;
-        position = clutch.GetClutchPosition();
+        float position = clutch!.GetClutchPosition();
         foreach (var w in poweredWheels)
         {
             if (revLimiter && ratio != 0f)
@@ -720,8 +758,10 @@ public sealed class Drivetrain : Component
             slipRatio += w.slipRatio * drivetrainFraction;
             idealSlipRatio += w.idealSlipRatio * drivetrainFraction;
         }
+    }
 
-        // 17: rev limiter timer
+    private void RevLimiterTimer(float dt)
+    {
         bool armed = limiterArmedThisStep;
         limiterArmedThisStep = false;
         if (!revLimiter)

@@ -64,23 +64,23 @@ public sealed class Wheel : Component
     public float drivetrainInertia;
     public float wheelImpulse;
     public float antiRollBarForce;
-    public bool onGroundDown;
-    public float compression;
+    public bool onGroundDown { get; internal set; }
+    public float compression { get; internal set; }
     public float overTravel;
-    public float normalForce;
+    public float normalForce { get; internal set; }
     public float suspensionForce;
     public float bumpStopForce;
     public float tireForce;
-    public float slipRatio;
-    public float slipAngle;
-    public float longitudinalSlip;
-    public float lateralSlip;
+    public float slipRatio { get; internal set; }
+    public float slipAngle { get; internal set; }
+    public float longitudinalSlip { get; internal set; }
+    public float lateralSlip { get; internal set; }
     public float idealSlipRatio = 0.1f;
     public float idealSlipAngle = 8f;
     public float Fx, Fy, Mz;
     public float lateralSlipVelo;
     public float longitunalSlipVelo;
-    public float slipVelo;
+    public float slipVelo { get; internal set; }
     public float slipVeloSmoke;
     public float slipSkidAmount;
     public float wheelTireVelo;
@@ -396,51 +396,85 @@ public sealed class Wheel : Component
         float fixedScalar = dyn?.fixedTimeStepScalar ?? 1f;
         float invScalar = dyn?.invFixedTimeStepScalar ?? 1f;
         float gravityY = PhysicsGravityY();
-
-        // 1
         _vehicleKmh = (dyn?.velo ?? 0f) * 3.6f;
         Vector3 mount = Transform.Position;
         Vector3 up = Transform.Up;
         Vector3 wheelVelo = body!.GetPointVelocity(mount);
+        float frictionAngularDelta = FrictionTorques(dt);
 
-        // 2
+        if (!CastToGround(mount, up, out var rayHit))
+        {
+            AirborneStep(mount, up, frictionAngularDelta);
+            return;
+        }
+        TouchGround(rayHit);
+        float cos = Vector3.Dot(groundNormal, up);
+        float normalVelocity = NormalVelocity(wheelVelo, up, cos, dt, out float predictedVelocity);
+        TyreAndSpring();
+        float predictedCompression = compression + predictedVelocity * dt;
+        Suspension(normalVelocity);
+        BumpStop(mount, up, wheelVelo, cos, normalVelocity, predictedCompression, fixedScalar, gravityY);
+        normalForce = suspensionForce + bumpStopForce;
+        ShowForceLine(suspensionTravel - compression);
+        var roadForce = RoadForce(normalForce, groundNormal, wheelVelo, dt, frictionAngularDelta);
+        Spin(frictionAngularDelta, invScalar);
+        _modelPosition = mount - up * (suspensionTravel - compression);
+        OverturningMoment();
+        body!.AddForceAtPosition(roadForce + groundNormal * suspensionForce, _modelPosition);
+        LowSpeedHold(cos, gravityY);
+        SkidData();
+    }
+
+    /// <summary>This step's friction torques (bearing, rolling, brakes); returns the spin they take away.</summary>
+    private float FrictionTorques(float dt)
+    {
         rollingResistanceTorque = normalForce * rollingFrictionCoefficient * radiusLoaded;
         totalRotationalInertia = rotationalInertia + drivetrainInertia;
         totalFrictionTorque = wheelFrictionTorque + rollingResistanceTorque + 2f * brakeFrictionTorque * brake + 2f * handbrakeFrictionTorque * handbrake;
-        float frictionAngularDelta = totalFrictionTorque * dt / totalRotationalInertia;
+        return totalFrictionTorque * dt / totalRotationalInertia;
+    }
 
-        // 3
+    /// <summary>A ray down from the mount over the travel and radius; the vehicle's own colliders are not ground.</summary>
+    private bool CastToGround(Vector3 mount, Vector3 up, out RaycastHit rayHit)
+    {
         float rayLength = suspensionTravel + radius;
-        bool hit = Physics.Raycast(mount, -up, out var rayHit, rayLength, _layerMask, QueryTriggerInteraction.Ignore);
+        bool hit = Physics.Raycast(mount, -up, out rayHit, rayLength, _layerMask, QueryTriggerInteraction.Ignore);
         if (hit && rayHit.Collider != null && rayHit.Collider.AttachedRigidbody == body) hit = false;
+        return hit;
+    }
 
-        if (!hit)
-        {
-            // 4: airborne
-            Airborne();
-            ShowForceLine(suspensionTravel);
-            oldAngularVelocity = angularVelocity;
-            angularVelocity += lockingTorqueImpulse / totalRotationalInertia;
-            angularVelocity = TowardsZero(angularVelocity, frictionAngularDelta);
-            _modelPosition = mount - up * (suspensionTravel + radius - radiusLoaded);
-            return;
-        }
+    private void AirborneStep(Vector3 mount, Vector3 up, float frictionAngularDelta)
+    {
+        Airborne();
+        ShowForceLine(suspensionTravel);
+        oldAngularVelocity = angularVelocity;
+        angularVelocity += lockingTorqueImpulse / totalRotationalInertia;
+        angularVelocity = TowardsZero(angularVelocity, frictionAngularDelta);
+        _modelPosition = mount - up * (suspensionTravel + radius - radiusLoaded);
+    }
 
+    private void TouchGround(in RaycastHit rayHit)
+    {
         onGroundDown = true;
         groundCollider = rayHit.Collider;
         groundNormal = rayHit.Normal;
         contactPoint = rayHit.Point;
         roadDistance = rayHit.Distance;
+    }
 
-        // 5: normal velocity and its prediction
-        float cos = Vector3.Dot(groundNormal, up);
+    /// <summary>The mount's speed into the ground, and its prediction one step ahead.</summary>
+    private float NormalVelocity(Vector3 wheelVelo, Vector3 up, float cos, float dt, out float predictedVelocity)
+    {
         float normalVelocity = cos >= 0.99f ? -Vector3.Dot(wheelVelo, groundNormal * cos) : -Vector3.Dot(wheelVelo, up);
         float normalAccel = (normalVelocity - _lastNormalVelocity) / dt;
         _lastNormalVelocity = normalVelocity;
-        float predictedVelocity = normalVelocity + normalAccel * dt;
+        predictedVelocity = normalVelocity + normalAccel * dt;
+        return normalVelocity;
+    }
 
-        // 6-8: tyre state and spring length
-        float compressionUnclamped;
+    /// <summary>The tyre's state (punctured, pressure model or rigid) and from it the spring's length and compression.</summary>
+    private void TyreAndSpring()
+    {
         if (tirePuncture)
         {
             rimScraping = true;
@@ -466,50 +500,51 @@ public sealed class Wheel : Component
             radiusLoaded = radius;
             springLength = roadDistance - radiusLoaded;
         }
-        compressionUnclamped = suspensionTravel - springLength;
+        float compressionUnclamped = suspensionTravel - springLength;
         compression = Mathx.Clamp(compressionUnclamped, 0f, suspensionTravel);
         overTravel = compressionUnclamped - suspensionTravel;
-        float predictedCompression = compression + predictedVelocity * dt;
+    }
 
-        // 9
+    private void Suspension(float normalVelocity)
+    {
         float damper = SuspensionForce(compression, normalVelocity);
         if (springLength <= 0f) suspensionForce += MathF.Max(damper + tireForce - suspensionForce, 0f);
+    }
 
-        // 10: bump stop
+    /// <summary>Past the travel (or about to be) a stiff stop pushes the body up at the mount.</summary>
+    private void BumpStop(Vector3 mount, Vector3 up, Vector3 wheelVelo, float cos, float normalVelocity, float predictedCompression,
+        float fixedScalar, float gravityY)
+    {
         bumpStopForce = 0f;
-        if (overTravel >= 0f || predictedCompression >= suspensionTravel)
-        {
-            float m = body.Mass / Math.Max(axlesCount, 1) / Math.Max(wheelsOnAxle, 1);
-            float K = m * (-32f * gravityY) * Mathx.Clamp(2f * fixedScalar, 0f, 1f) * wheelsOnAxle;
-            float nv = cos >= 0.8f ? -Vector3.Dot(wheelVelo, groundNormal * cos) : normalVelocity;
-            float force = (overTravel + 0.01f) * K + fixedScalar * 2f * MathF.Sqrt(m * K) * nv;
-            bumpStopForce = MathF.Max(force - suspensionForce, 0f);
-            if (bumpStopForce > 0f) body.AddForceAtPosition(up * bumpStopForce, mount);
-        }
+        if (!(overTravel >= 0f || predictedCompression >= suspensionTravel)) return;
+        var b = body!;
+        float m = b.Mass / Math.Max(axlesCount, 1) / Math.Max(wheelsOnAxle, 1);
+        float K = m * (-32f * gravityY) * Mathx.Clamp(2f * fixedScalar, 0f, 1f) * wheelsOnAxle;
+        float nv = cos >= 0.8f ? -Vector3.Dot(wheelVelo, groundNormal * cos) : normalVelocity;
+        float force = (overTravel + 0.01f) * K + fixedScalar * 2f * MathF.Sqrt(m * K) * nv;
+        bumpStopForce = MathF.Max(force - suspensionForce, 0f);
+        if (bumpStopForce > 0f) b.AddForceAtPosition(up * bumpStopForce, mount);
+    }
 
-        // 11
-        normalForce = suspensionForce + bumpStopForce;
-        ShowForceLine(suspensionTravel - compression);
-
-        // 12
-        var roadForce = RoadForce(normalForce, groundNormal, wheelVelo, dt, frictionAngularDelta);
-
-        // 13: spin
+    /// <summary>The wheel's spin from the drive, the road and friction, damped against the last step's change.</summary>
+    private void Spin(float frictionAngularDelta, float invScalar)
+    {
         oldAngularVelocity = angularVelocity;
         float w = angularVelocity + (lockingTorqueImpulse - roadTorqueImpulse) / totalRotationalInertia;
         w = TowardsZero(w, frictionAngularDelta);
         angularVelocity = w - 0.85f * (w - oldAngularVelocity) * Mathx.Clamp(invScalar, 0f, 1f);
+    }
 
-        _modelPosition = mount - up * (suspensionTravel - compression);
-
-        // 14: overturning moment
+    /// <summary>The tyre's sideways deflection leans the body (pressure model only).</summary>
+    private void OverturningMoment()
+    {
         if (PressureModelOn && lateralTireStiffness != 0f)
         {
             lateralTireDeflection = Fy / lateralTireStiffness;
             if (MathF.Abs(lateralTireDeflection) > 0.0001f)
             {
                 overTurningMoment = -normalForce * lateralTireDeflection;
-                body.AddTorque(_forwardNormal * overTurningMoment);
+                body!.AddTorque(_forwardNormal * overTurningMoment);
                 Mz += Fx * lateralTireDeflection;
             }
             else overTurningMoment = 0f;
@@ -519,15 +554,6 @@ public sealed class Wheel : Component
             lateralTireDeflection = 0f;
             overTurningMoment = 0f;
         }
-
-        // 15
-        body.AddForceAtPosition(roadForce + groundNormal * suspensionForce, _modelPosition);
-
-        // 16
-        LowSpeedHold(cos, gravityY);
-
-        // 17
-        SkidData();
     }
 
     private void ShowForceLine(float drop)
