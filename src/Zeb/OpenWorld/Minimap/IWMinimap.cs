@@ -97,10 +97,12 @@ public sealed class IWMinimap : Component
         get
         {
             if (IWManager.Instance == null || _start) return 0;
-            if (_total == 0) return 100;
-            return 100 - 100 * _keys.Count / _total;
+            return ProgressOf(_keys.Count, _total);
         }
     }
+
+    /// <summary>100 - 100 x left / total in integers; 100 for a map without cells.</summary>
+    public static int ProgressOf(int left, int total) => total == 0 ? 100 : 100 - 100 * left / total;
 
     public void SetMapShift(Vector3 shift) => _shift += shift;
     public Vector3 GetMapShift() => _shift;
