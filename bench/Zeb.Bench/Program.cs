@@ -12,6 +12,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["life"] = LifeBench.Run,
     ["startup"] = StartupBench.Run,
     ["scenes"] = SceneBench.Run,
+    ["setupfiles"] = SetupFilesTool.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -197,6 +197,9 @@ public sealed class Drivetrain : Component
 
     private IEnumerator Starting()
     {
+        // a set-up still loading writes the values Initialise works from
+        var setup = GetComponent<Setup>();
+        while (setup != null && setup.Enabled && setup.loadingSetup) yield return Wait.Seconds(0.02f);
         Initialise();
         yield break;
     }

@@ -93,6 +93,9 @@ public class VehicleDrivingTests
     [InlineData("car")]
     [InlineData("bus")]
     [InlineData("articulated")]
+    [InlineData("biarticulated")]
+    [InlineData("taxi")]
+    [InlineData("truck")]
     public void At_rest_on_the_pad_it_stays_put_and_its_wheels_carry_its_weight(string which)
     {
         using var d = new Drive(which);
@@ -200,7 +203,7 @@ public class VehicleDrivingTests
             if (i > 250) widest = MathF.Max(widest, MathF.Abs(hinge.Angle));
         }
         Assert.True(turned >= 360f, $"turned only {turned} degrees");
-        Assert.True(widest < Buses.HingeLimit - 5f, $"hinge opened to {widest} degrees");
+        Assert.True(widest < Fleet.HingeLimit - 5f, $"hinge opened to {widest} degrees");
         // the rear section trails the front: it moves the way it points
         Assert.True(Vector3.Dot(rear.Velocity, rear.Transform.Forward) > 0f);
         Assert.False(hinge.IsBroken);
@@ -246,8 +249,8 @@ public class VehicleDrivingTests
 public class VehicleTestSceneTests
 {
     [Theory]
-    [InlineData("bus", "CityBus")]
-    [InlineData("articulated", "ArticulatedBus")]
+    [InlineData("bus", "Fleet standard")]
+    [InlineData("articulated", "Fleet articulated")]
     [InlineData("car", "Motorig")]
     [InlineData("tractor", "Motorig")] // unknown: logged, the test car instead
     public void The_scene_opens_with_the_chosen_vehicle_a_chase_camera_and_a_readout(string option, string expected)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zeb.Content.Vehicles;
 using Zeb.Engine.Data;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Rendering.Procedural;
@@ -8,29 +9,8 @@ using Zeb.Engine.Rendering.Procedural;
 namespace Zeb.Content.Bundles;
 
 /// <summary>
-/// Body shapes of the vehicle models: width, height and length in metres, and whether the body is a
-/// car (a low body with a cabin on it) rather than a bus box.
-/// </summary>
-internal static class VehicleShapes
-{
-    public static readonly (string model, float width, float height, float length, bool car)[] All =
-    [
-        ("standard", 2.55f, 2.9f, 12f, false),
-        ("midi", 2.4f, 2.8f, 9f, false),
-        ("school", 2.45f, 2.8f, 10.5f, false),
-        ("coach", 2.55f, 3.4f, 13f, false),
-        ("articulated", 2.55f, 2.9f, 9.6f, false),
-        ("biarticulated", 2.55f, 2.9f, 9.6f, false),
-        ("truck", 2.5f, 3.2f, 8f, false),
-        ("taxi", 1.8f, 1.5f, 4.7f, true),
-        ("race", 1.9f, 1.2f, 4.5f, true),
-    ];
-}
-
-/// <summary>
-/// The "bodies" bundle: one body mesh per vehicle model, centred on its body box, front towards +z.
-/// Side and end faces map the paint texture from top (v 0) to bottom (v 1), so the paint's window
-/// band falls where the windows are; a car's cabin takes the upper part of the texture, its body the lower.
+/// The "bodies" bundle: one body mesh per model of the fleet ("bodies:standard"), and one per trailing
+/// section of the articulated buses ("bodies:articulated_rear"), made by the fleet's own generator.
 /// </summary>
 public sealed class VehicleBodyBundle : BundleSource
 {
@@ -38,37 +18,12 @@ public sealed class VehicleBodyBundle : BundleSource
 
     public override void Build(BundleWriter bundle)
     {
-        foreach (var (model, w, h, l, car) in VehicleShapes.All) bundle.AddMesh(model, Body(model, w, h, l, car));
-    }
-
-    internal static Mesh Body(string model, float w, float h, float l, bool car)
-    {
-        var mb = new MeshBuilder();
-        if (car)
-        {
-            float lower = h * 0.55f;
-            Block(mb, new Vector3(0, -h / 2 + lower / 2, 0), new Vector3(w, lower, l), 0.45f, 1f, rake: 0.25f);
-            Block(mb, new Vector3(0, -h / 2 + lower + (h - lower) / 2, -l * 0.05f), new Vector3(w - 0.16f, h - lower, l * 0.5f), 0f, 0.45f, rake: 0.35f);
-        }
-        else Block(mb, Vector3.Zero, new Vector3(w, h, l), 0f, 1f, rake: 0.12f);
-        return mb.ToMesh(model);
-    }
-
-    /// <summary>A box whose top front edge is pulled back by <paramref name="rake"/> metres, painted from v0 at its top to v1 at its bottom.</summary>
-    private static void Block(MeshBuilder mb, Vector3 c, Vector3 size, float v0, float v1, float rake)
-    {
-        float x0 = c.X - size.X / 2, x1 = c.X + size.X / 2, y0 = c.Y - size.Y / 2, y1 = c.Y + size.Y / 2, z0 = c.Z - size.Z / 2, z1 = c.Z + size.Z / 2;
-        float zt = z1 - rake; // top front edge
-        var roof = new Vector2(0.5f, 0.7f);
-        var floor = new Vector2(0.5f, 0.97f);
-        // Sides: u runs from the back (0) to the front (1).
-        mb.Quad(new(x0, y0, z0), new(x0, y0, z1), new(x0, y1, zt), new(x0, y1, z0), -Vector3.UnitX, new(0, v1), new(1, v1), new(1 - rake / size.Z, v0), new(0, v0));
-        mb.Quad(new(x1, y0, z1), new(x1, y0, z0), new(x1, y1, z0), new(x1, y1, zt), Vector3.UnitX, new(1, v1), new(0, v1), new(0, v0), new(1 - rake / size.Z, v0));
-        var frontNormal = Vector3.Normalize(new Vector3(0, rake, size.Y));
-        mb.Quad(new(x0, y0, z1), new(x1, y0, z1), new(x1, y1, zt), new(x0, y1, zt), frontNormal, new(0, v1), new(1, v1), new(1, v0), new(0, v0));
-        mb.Quad(new(x1, y0, z0), new(x0, y0, z0), new(x0, y1, z0), new(x1, y1, z0), -Vector3.UnitZ, new(0, v1), new(1, v1), new(1, v0), new(0, v0));
-        mb.Quad(new(x0, y1, z0), new(x0, y1, zt), new(x1, y1, zt), new(x1, y1, z0), Vector3.UnitY, roof, roof, roof, roof);
-        mb.Quad(new(x0, y0, z0), new(x1, y0, z0), new(x1, y0, z1), new(x0, y0, z1), -Vector3.UnitY, floor, floor, floor, floor);
+        foreach (var m in Fleet.Models)
+            for (int i = 0; i < m.Sections.Length; i++)
+            {
+                var s = m.Sections[i];
+                bundle.AddMesh(FleetMeshes.BodyAssetName(m, s), FleetMeshes.Build(m, s, i == 0, i == m.Sections.Length - 1));
+            }
     }
 }
 

@@ -9,7 +9,8 @@ namespace Zeb.Content.Scenes;
 
 /// <summary>
 /// The vehicle development ground: an asphalt pad with a grass patch, a ramp and a 10% hill, the
-/// vehicle chosen with <c>--vehicle car|bus|articulated</c>, a chase camera and a read-out.
+/// vehicle chosen with <c>--vehicle</c> (a fleet model: standard, midi, school, coach, articulated,
+/// biarticulated, truck, taxi, race; "bus" for the standard bus; "car" for the test car), a chase camera and a read-out.
 /// </summary>
 public sealed class VehicleTestScene : SceneBuilder
 {
@@ -38,9 +39,9 @@ public sealed class VehicleTestScene : SceneBuilder
         yield return 0.5f;
 
         string which = (context.Options.Get("vehicle") ?? "car").ToLowerInvariant();
-        if (which is not ("car" or "bus" or "articulated"))
+        if (which != "car" && Fleet.TemplateOf(Model(which)) == null)
         {
-            Log.Warning("Motorig: unknown --vehicle '" + which + "' (car, bus or articulated); driving the test car");
+            Log.Warning("Motorig: unknown --vehicle '" + which + "' (car, bus or " + string.Join(", ", Fleet.ModelNames) + "); driving the test car");
             which = "car";
         }
         var vehicle = Spawn(which, new Vector3(0f, 0f, 0f), 0f);
@@ -51,7 +52,7 @@ public sealed class VehicleTestScene : SceneBuilder
         camera.FarClip = 600f;
         var chase = cam.AddComponent<ChaseCamera>();
         chase.target = vehicle.Transform;
-        float length = which switch { "bus" => 12f, "articulated" => 18f, _ => 4f };
+        float length = Fleet.Spec(Model(which)) is { } spec ? spec.Sections.Sum(x => x.Length) : 4f;
         chase.distance = 1.2f * length + 4f;
         chase.height = 0.35f * chase.distance;
         chase.Snap();
@@ -65,15 +66,16 @@ public sealed class VehicleTestScene : SceneBuilder
     public static GameObject Spawn(string which, Vector3 position, float yawDegrees) =>
         Spawn(which, position, Mathx.Euler(0f, yawDegrees, 0f));
 
+    /// <summary>The fleet model a <c>--vehicle</c> name stands for ("bus" is the standard bus).</summary>
+    public static string Model(string which) => which.ToLowerInvariant() == "bus" ? "standard" : which.ToLowerInvariant();
+
     /// <summary>Places a test vehicle with its wheels on ground whose surface passes through <paramref name="position"/>.</summary>
     public static GameObject Spawn(string which, Vector3 position, Quaternion rotation)
     {
-        var (template, lift) = which switch
-        {
-            "bus" => (Buses.CityBus, 0.65f),
-            "articulated" => (Buses.ArticulatedBus, 0.65f),
-            _ => (TestCar.Template, 0.55f),
-        };
+        var spec = Fleet.Spec(Model(which));
+        var (template, lift) = spec != null
+            ? (Fleet.TemplateOf(spec.Model)!, Fleet.MountHeight(spec) + 0.05f)
+            : (TestCar.Template, 0.55f);
         return GameObject.Instantiate(template, position + Vector3.Transform(Vector3.UnitY, rotation) * lift, rotation);
     }
 

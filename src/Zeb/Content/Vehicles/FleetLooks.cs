@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Rendering.Procedural;
+
+namespace Zeb.Content.Vehicles;
+
+/// <summary>
+/// The materials of one vehicle: paint, the lamp materials of the vehicle table's slots, head lamps,
+/// trim and glass. Lamps ramp their own "_Intensity", so every vehicle gets its own set.
+/// </summary>
+public sealed class FleetLooks
+{
+    public const float LampDark = 0.01f;
+
+    public required Material Paint, Brake, Reverse, LeftIndicator, RightIndicator, Head, Trim, Glass, Chrome, Tyre, Rim;
+
+    /// <summary>The body's materials in sub-mesh order.</summary>
+    public Material[] BodyMaterials => [Paint, Brake, Reverse, LeftIndicator, RightIndicator, Head, Trim, Glass];
+
+    public static FleetLooks For(ModelSpec m)
+    {
+        var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
+        return new FleetLooks
+        {
+            Paint = new Material(Shader.Lit, m.Model + " paint") { MainTexture = cache.Get(m) },
+            Brake = Lamp("brake lamp", new Color(0.45f, 0.03f, 0.03f), new Color(1f, 0.08f, 0.05f)),
+            Reverse = Lamp("reversing lamp", new Color(0.75f, 0.75f, 0.75f), new Color(1f, 1f, 0.95f)),
+            LeftIndicator = Lamp("left indicator", new Color(0.6f, 0.35f, 0.05f), new Color(1f, 0.55f, 0.05f)),
+            RightIndicator = Lamp("right indicator", new Color(0.6f, 0.35f, 0.05f), new Color(1f, 0.55f, 0.05f)),
+            Head = Lamp("head lamp", new Color(0.85f, 0.85f, 0.8f), new Color(1f, 0.95f, 0.8f), 0.6f),
+            Trim = new Material(Shader.Lit, "trim") { Color = new Color(0.11f, 0.11f, 0.12f) },
+            Glass = new Material(Shader.Lit, "glass") { Color = new Color(0.12f, 0.15f, 0.19f) },
+            Chrome = new Material(Shader.Lit, "chrome") { Color = new Color(0.72f, 0.74f, 0.78f) },
+            Tyre = new Material(Shader.Lit, "tyre") { Color = new Color(0.09f, 0.09f, 0.1f) },
+            Rim = new Material(Shader.Lit, "rim") { Color = new Color(0.7f, 0.71f, 0.74f) },
+        };
+    }
+
+    private static Material Lamp(string name, Color colour, Color glow, float intensity = LampDark)
+    {
+        var mat = new Material(Shader.Lit, name) { Color = colour };
+        mat.SetColor(Material.EmissionColorName, glow);
+        mat.SetFloat(Material.IntensityName, intensity);
+        return mat;
+    }
+
+    /// <summary>One paint texture per model for this host (the default paint; the table's paints replace it).</summary>
+    private sealed class PaintCache
+    {
+        private readonly Dictionary<string, Texture2D> _paints = new();
+
+        public Texture2D Get(ModelSpec m)
+        {
+            if (_paints.TryGetValue(m.Model, out var t)) return t;
+            t = m.Car ? TextureGenerator.VehiclePaint(m.Paint, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(m.Paint, 0.18f, 0.5f, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
+            _paints[m.Model] = t;
+            return t;
+        }
+    }
+}
+
+/// <summary>The body meshes of the fleet, built once per host and shared by every vehicle of a model (dents copy them).</summary>
+public sealed class FleetMeshes
+{
+    private readonly Dictionary<string, Mesh> _meshes = new();
+
+    public static Mesh Body(ModelSpec m, SectionSpec s, bool first, bool last)
+    {
+        var cache = GameEngine.Current.Services.GetOrAdd(() => new FleetMeshes());
+        string key = BodyAssetName(m, s);
+        if (!cache._meshes.TryGetValue(key, out var mesh))
+        {
+            mesh = Build(m, s, first, last);
+            cache._meshes[key] = mesh;
+        }
+        return mesh;
+    }
+
+    /// <summary>A section's body mesh as the "bodies" bundle holds it.</summary>
+    public static Mesh Build(ModelSpec m, SectionSpec s, bool first, bool last)
+    {
+        if (m.Model != "truck") return BodyMeshes.Build(Shape(m, s, first, last));
+        // a cab with its windscreen ahead of a plain, taller box
+        var box = Shape(m, s, first, last);
+        const float cabLength = 2.35f, gap = 0.12f;
+        float cabHeight = m.Height - 0.45f, drop = (m.Height - cabHeight) / 2f;
+        float boxLength = s.Length - cabLength - gap;
+        float cabZ = s.Length / 2f - cabLength / 2f, boxZ = -s.Length / 2f + boxLength / 2f;
+        var cab = box with
+        {
+            Height = cabHeight, Length = cabLength, Plain = false, FrontRake = 0.2f, RearEnd = false,
+            ArchZ = box.ArchZ.Where(z => z > boxZ + boxLength / 2f).Select(z => z - cabZ).ToArray(), ArchY = box.ArchY + drop,
+        };
+        var cargo = box with
+        {
+            Length = boxLength, FrontEnd = false,
+            ArchZ = box.ArchZ.Where(z => z < boxZ + boxLength / 2f).Select(z => z - boxZ).ToArray(),
+        };
+        var mb = new MeshBuilder();
+        mb.Merge(BodyMeshes.Build(cab), Matrix4x4.CreateTranslation(0f, -drop, cabZ));
+        mb.Merge(BodyMeshes.Build(cargo), Matrix4x4.CreateTranslation(0f, 0f, boxZ));
+        return mb.ToMesh(m.Model);
+    }
+
+    /// <summary>The asset name of a section's body in the "bodies" bundle: the model for the front section, else model_section.</summary>
+    public static string BodyAssetName(ModelSpec m, SectionSpec s) => s == m.Sections[0] ? m.Model : m.Model + "_" + s.Name.ToLowerInvariant();
+
+    /// <summary>The body shape of one section, its arches over that section's axles.</summary>
+    public static BodyShape Shape(ModelSpec m, SectionSpec s, bool first, bool last)
+    {
+        float archY = -Fleet.MountAboveWheel - Fleet.BodyCentreY(m);
+        var archZ = s.AxleZ.Select(z => z - s.CentreZ).ToArray();
+        float radius = m.WheelRadius + (m.Car ? 0.05f : 0.08f);
+        return m.Model switch
+        {
+            "taxi" => new BodyShape(m.Model, m.Width, m.Height, s.Length, true, archZ, archY, radius,
+                CabinFront: 0.95f, CabinRear: -1.45f, RoofFront: 0.25f, RoofRear: -0.85f, Belt: -0.02f),
+            "race" => new BodyShape(m.Model, m.Width, m.Height, s.Length, true, archZ, archY, radius,
+                CabinFront: 0.7f, CabinRear: -1.55f, RoofFront: -0.05f, RoofRear: -0.6f, Belt: -0.08f),
+            "truck" => new BodyShape(m.Model, m.Width, m.Height, s.Length, false, archZ, archY, radius, FrontRake: 0.05f, Plain: true),
+            _ => new BodyShape(m.Model, m.Width, m.Height, s.Length, false, archZ, archY, radius,
+                FrontRake: m.HighFloor ? 0.35f : 0.18f, FrontEnd: first, RearEnd: last),
+        };
+    }
+}
