@@ -13,7 +13,7 @@ public static class SetupFilesTool
 {
     public static void Run(string[] args)
     {
-        using var host = new HeadlessHost(compose: false, frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f);
         foreach (var model in args.Length > 0 ? args : Fleet.ModelNames.ToArray())
         {
             var vehicle = GameObject.Instantiate(Fleet.TemplateOf(model)!);

@@ -11,7 +11,7 @@ namespace Zeb.Tests.VehiclePhysics.Extras;
 /// <summary>Drag, wings, fuel tanks, the arcade helper, the steering-wheel model and the brake lamps.</summary>
 public class BodyExtrasTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false, frameTime: 0.02f);
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
 
     public void Dispose() => _host.Dispose();
 

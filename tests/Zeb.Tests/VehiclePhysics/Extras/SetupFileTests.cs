@@ -9,7 +9,7 @@ namespace Zeb.Tests.VehiclePhysics.Extras;
 /// <summary>The vehicle set-up file: the fleet's files, the reader's and writer's rules, and bad input.</summary>
 public class SetupFileTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(compose: false, frameTime: 0.02f);
+    private readonly HeadlessHost _host = new(frameTime: 0.02f);
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "zeb-setup-" + Guid.NewGuid().ToString("N")[..8]);
 
     public SetupFileTests() => Directory.CreateDirectory(_dir);
