@@ -239,6 +239,8 @@ public static class BodyMeshes
                     var p0 = new Vector3(0f, s.ArchY + s.ArchRadius * MathF.Sin(a0), az + s.ArchRadius * MathF.Cos(a0));
                     var p1 = new Vector3(0f, s.ArchY + s.ArchRadius * MathF.Sin(a1), az + s.ArchRadius * MathF.Cos(a1));
                     if (p0.Y < Bottom(s) && p1.Y < Bottom(s)) continue;
+                    p0.Y = MathF.Max(p0.Y, Bottom(s));
+                    p1.Y = MathF.Max(p1.Y, Bottom(s));
                     var n = Vector3.Normalize(new Vector3(0f, s.ArchY, az) - (p0 + p1) / 2f);
                     var q0 = p0 with { X = xo };
                     var q1 = p1 with { X = xo };

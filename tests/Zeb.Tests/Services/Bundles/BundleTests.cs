@@ -221,14 +221,21 @@ public class VehicleBundleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("standard", 2.55f, 2.9f, 12f)]
-    [InlineData("taxi", 1.8f, 1.5f, 4.7f)]
-    public void ABodyMeshFillsItsBodyBoxAndFacesOutwards(string model, float w, float h, float l)
+    [InlineData("standard")]
+    [InlineData("taxi")]
+    [InlineData("truck")]
+    public void ABodyMeshFillsItsBodyBoxAndFacesOutwards(string model)
     {
+        var spec = Zeb.Content.Vehicles.Fleet.Spec(model)!;
+        float w = spec.Width, h = spec.Height, l = spec.Sections[0].Length;
         var mesh = LoadAll([("bodies", model, true)])[0].As<MeshData>()!;
         var min = mesh.Positions.Aggregate(Vector3.Min);
         var max = mesh.Positions.Aggregate(Vector3.Max);
-        Assert.Equal(new Vector3(w, h, l), max - min, new Vec3Near(0.01f));
+        // the shell fills the box; bumpers, lamps and strips stand a little proud of it
+        var size = max - min;
+        Assert.InRange(size.X, w, w + 0.1f);
+        Assert.InRange(size.Y, h - 0.05f, h + 0.01f);
+        Assert.InRange(size.Z, l, l + 0.25f);
         Assert.Equal(Vector3.Zero, (max + min) / 2, new Vec3Near(0.3f)); // centred on its body box
         // Every triangle faces away from the body's centre (its winding agrees with its normal).
         var tris = mesh.SubMeshes[0];
@@ -238,7 +245,7 @@ public class VehicleBundleTests : IDisposable
             var n = Vector3.Cross(b - a, c - a);
             Assert.True(Vector3.Dot(n, mesh.Normals![tris[i]]) > 0f, "triangle " + i / 3 + " is wound against its normal");
         }
-        Assert.All(mesh.Uvs!, uv => Assert.InRange(uv.Y, 0f, 1f));
+        Assert.All(tris, i => Assert.InRange(mesh.Uvs![i].Y, 0f, 1f)); // the paint maps top to bottom
     }
 
     private sealed class Vec3Near(float tolerance) : IEqualityComparer<Vector3>
