@@ -3,7 +3,8 @@ using System.Reflection;
 using Zeb.Engine.Data;
 
 // Writes every bundle the game's generators make into the folder given, rewriting only archives
-// whose bytes changed and removing archives no generator makes any more.
+// whose bytes changed and removing the archives it wrote before that no generator makes any more.
+// It keeps the list of what it wrote beside them: other zip files in the folder are not its own.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: Zeb.ContentBuild OUTPUT_FOLDER");
@@ -41,11 +42,23 @@ foreach (var source in sources)
     written++;
     Console.WriteLine("zeb content: " + source.Name + ".zip (" + bundle.EntryNames.Count + " entries, " + zip.Length / 1024 + " KiB)");
 }
-foreach (var stale in Directory.EnumerateFiles(outDir, "*.zip"))
-    if (!made.Contains(Path.GetFileNameWithoutExtension(stale)))
+string manifest = Path.Combine(outDir, "bundles.manifest");
+if (File.Exists(manifest))
+    foreach (var name in File.ReadAllLines(manifest))
     {
+        // Only plain names of this list's own form; anything else in it is not acted on.
+        if (name.Length == 0 || made.Contains(name) || name.IndexOfAny(['/', '\\', '\0']) >= 0 || name is "." or "..") continue;
+        string stale = Path.Combine(outDir, name + ".zip");
+        if (!File.Exists(stale)) continue;
         File.Delete(stale);
         Console.WriteLine("zeb content: removed " + Path.GetFileName(stale));
     }
+string list = string.Join('\n', made.Order(StringComparer.Ordinal)) + "\n";
+if (!File.Exists(manifest) || File.ReadAllText(manifest) != list)
+{
+    string tmp = manifest + "." + Environment.ProcessId + ".tmp";
+    File.WriteAllText(tmp, list);
+    File.Move(tmp, manifest, true);
+}
 Console.WriteLine("zeb content: " + sources.Count + " bundles, " + written + " written, " + watch.ElapsedMilliseconds + " ms");
 return 0;

@@ -38,7 +38,7 @@ public static class Log
             CloseFileLocked();
             try
             {
-                Directory.CreateDirectory(folder);
+                Data.PrivateFiles.CreateFolder(folder);
                 _filePath = Path.Combine(folder, "zeb.log");
                 if (File.Exists(_filePath) && new FileInfo(_filePath).Length > RotateBytes) RotateLocked();
                 OpenLocked();
@@ -58,7 +58,7 @@ public static class Log
 
     private static void OpenLocked()
     {
-        var stream = new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var stream = Data.PrivateFiles.OpenWrite(_filePath!, FileMode.Append);
         _fileBytes = stream.Length;
         _file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }

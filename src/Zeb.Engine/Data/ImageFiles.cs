@@ -35,10 +35,25 @@ public static class ImageFiles
         return ms.ToArray();
     }
 
-    /// <summary>Decodes a PNG or JPEG; throws <see cref="InvalidDataException"/> for anything else or a damaged file.</summary>
+    /// <summary>Longest side of a picture that is decoded; a larger one is refused before any pixel is made.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>
+    /// Decodes a PNG or JPEG; throws <see cref="InvalidDataException"/> for anything else, a damaged
+    /// file, or a picture that declares more than <see cref="MaxSide"/> pixels on a side (a small file
+    /// can declare a picture of gigabytes).
+    /// </summary>
     public static Image Decode(byte[] data)
     {
         if (data == null || data.Length < 8) throw new InvalidDataException("Too short to be a picture.");
+        ImageInfo? info;
+        try { info = ImageInfo.FromStream(new MemoryStream(data, writable: false)); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException("Not a readable picture: " + e.GetType().Name, e);
+        }
+        if (info is { } declared && (declared.Width > MaxSide || declared.Height > MaxSide))
+            throw new InvalidDataException("The picture declares " + declared.Width + " x " + declared.Height + " pixels, more than " + MaxSide + " on a side.");
         ImageResult result;
         try { result = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) when (e is not OutOfMemoryException)

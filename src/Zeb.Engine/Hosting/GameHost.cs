@@ -1,4 +1,5 @@
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 using Zeb.Engine.Services;
 
 namespace Zeb.Engine.Hosting;
@@ -13,7 +14,10 @@ public abstract class GameHost : IDisposable
     {
         Paths = paths;
         Engine = new GameEngine(options, seed);
-        Directory.CreateDirectory(paths.DataDirectory);
+        // The folder holds the save and the device id its cipher uses: private to the player, also
+        // when an older version made it readable by everyone.
+        PrivateFiles.CreateFolder(paths.DataDirectory);
+        PrivateFiles.Tighten(paths.DataDirectory);
         var services = Engine.Services;
         services.Register(paths);
         services.Register<IPreferences>(new PreferencesStore(Path.Combine(paths.DataDirectory, "preferences.json")));

@@ -85,6 +85,24 @@ public class BadInputTests : IDisposable
         else Assert.Equal((APIResponse.HttpErrorStatus, error), (r.Status, r.Error));
     }
 
+    [Fact]
+    public void An_ETag_goes_back_only_to_the_server_that_sent_it()
+    {
+        var http = new FakeHttpService(_f.Queue)
+        {
+            Responder = req => FakeHttpService.Ok("{\"status\":\"ok\"}", ("ETag", req.Url.StartsWith("https://a.", StringComparison.Ordinal) ? "\"a1\"" : "\"b1\"")),
+        };
+        var api = new GameObject("Manager").AddComponent<APIManager>();
+        api.Http = http;
+        foreach (var server in new[] { "https://a.invalid", "https://b.invalid", "https://a.invalid", "https://b.invalid" })
+        {
+            api.Server = server;
+            api.SendRequest("/zebauth/save/", new OrderedDictionary<string, object?> { ["name"] = "x" }, _ => { });
+            _f.Host.RunFrames(2);
+        }
+        Assert.Equal(new string?[] { null, null, "\"a1\"", "\"b1\"" }, http.Requests.Select(r => r.Headers.GetValueOrDefault("ETag")));
+    }
+
     // Everything a local document holds that a document leaving it out must not keep.
     private static LocalPlayer Decorated(LocalPlayer p)
     {

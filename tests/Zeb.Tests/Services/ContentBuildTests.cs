@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Zeb.Tests.Services;
 
-/// <summary>The content step as the build runs it: writes the bundles, rewrites only what changed, drops stale ones.</summary>
+/// <summary>The content step as the build runs it: writes the bundles, rewrites only what changed, drops stale ones of its own.</summary>
 public class ContentBuildTests : IDisposable
 {
     private readonly string _content = Path.Combine(Path.GetTempPath(), "zeb-content-" + Guid.NewGuid().ToString("N"), "content");
@@ -42,13 +42,20 @@ public class ContentBuildTests : IDisposable
     public void BundlesAreWrittenOnceAndStaleOnesRemoved()
     {
         Directory.CreateDirectory(Path.Combine(_content, "data"));
-        Directory.CreateDirectory(Path.Combine(_content, "bundles"));
+        string bundles = Path.Combine(_content, "bundles");
+        Directory.CreateDirectory(bundles);
         File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "data", "vehicles.json"), Path.Combine(_content, "data", "vehicles.json"));
-        File.WriteAllText(Path.Combine(_content, "bundles", "gone.zip"), "left from an older build");
+        File.WriteAllText(Path.Combine(bundles, "gone.zip"), "left from an older build");
+        File.WriteAllText(Path.Combine(bundles, "bundles.manifest"), "gone\npaints\n");
+        File.WriteAllText(Path.Combine(bundles, "mine.zip"), "not the content step's");
 
         var (code, output) = Run();
         Assert.True(code == 0, output);
         Assert.Contains("removed gone.zip", output);
+        Assert.Equal("not the content step's", File.ReadAllText(Path.Combine(bundles, "mine.zip")));
+        var listed = File.ReadAllLines(Path.Combine(bundles, "bundles.manifest"));
+        Assert.DoesNotContain("gone", listed);
+        Assert.Contains("paints", listed);
         foreach (var name in new[] { "bodies", "paints", "housead" }) Assert.True(File.Exists(Path.Combine(_content, "bundles", name + ".zip")), name);
         var stamp = File.GetLastWriteTimeUtc(Path.Combine(_content, "bundles", "paints.zip"));
 

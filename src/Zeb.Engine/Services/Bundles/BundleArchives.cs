@@ -171,6 +171,7 @@ public sealed class BundleArchives : IEngineSystem, IDisposable
         try
         {
             a.Zip = ZipFile.OpenRead(path);
+            a.FileBytes = new FileInfo(path).Length;
             a.Index();
             ArchivesOpened++;
         }
@@ -202,8 +203,12 @@ public sealed class BundleArchives : IEngineSystem, IDisposable
         private readonly Dictionary<string, List<ZipArchiveEntry>> _byName = new(StringComparer.Ordinal);
         private readonly object _gate = new();
 
+        // Deflate cannot make more than about 1032 bytes of one: an entry declaring more is damaged.
+        private const long MaxInflation = 1032;
+
         public string Name { get; } = name;
         public ZipArchive? Zip;
+        public long FileBytes;
         public string? Error;
 
         public void Index()
@@ -240,10 +245,15 @@ public sealed class BundleArchives : IEngineSystem, IDisposable
                 lock (_gate)
                 {
                     if (Zip == null) { request.Fail("Bundle '" + Name + "' was unloaded"); return; }
-                    using var s = entry.Open();
-                    using var ms = new MemoryStream((int)Math.Min(entry.Length, int.MaxValue));
-                    s.CopyTo(ms);
-                    bytes = ms.ToArray();
+                    if (entry.CompressedLength > FileBytes || entry.Length > FileBytes * MaxInflation || entry.Length > Array.MaxLength)
+                    {
+                        string error = "Asset '" + request.AssetName + "' of bundle '" + Name + "' declares " + entry.Length
+                                       + " bytes, more than its archive of " + FileBytes + " bytes can hold";
+                        Log.Error(error);
+                        request.Fail(error);
+                        return;
+                    }
+                    bytes = ReadDeclared(entry);
                 }
                 object asset = request.AssetType == typeof(Image) ? ImageFiles.ReadPng(bytes)
                     : request.AssetType == typeof(MeshData) ? MeshFile.Read(bytes)
@@ -259,6 +269,22 @@ public sealed class BundleArchives : IEngineSystem, IDisposable
                 Log.Error(error);
                 request.Fail(error);
             }
+        }
+
+        // Reads exactly the declared length: an entry that holds more than it declares is refused.
+        private static byte[] ReadDeclared(ZipArchiveEntry entry)
+        {
+            var bytes = new byte[entry.Length];
+            using var s = entry.Open();
+            int read = 0;
+            while (read < bytes.Length)
+            {
+                int n = s.Read(bytes, read, bytes.Length - read);
+                if (n == 0) throw new InvalidDataException("the entry is shorter than it declares");
+                read += n;
+            }
+            if (s.ReadByte() >= 0) throw new InvalidDataException("the entry is longer than it declares");
+            return bytes;
         }
 
         public void Close()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
@@ -102,10 +103,8 @@ public sealed class LocalDeviceInfo : IDeviceInfo
         string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, id);
-            File.Move(tmp, path, true);
+            PrivateFiles.CreateFolder(Path.GetDirectoryName(path)!);
+            PrivateFiles.WriteAtomic(path, System.Text.Encoding.UTF8.GetBytes(id));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

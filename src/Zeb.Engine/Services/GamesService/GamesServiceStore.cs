@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
@@ -16,6 +17,8 @@ namespace Zeb.Engine.Services;
 public sealed class GamesServiceStore
 {
     public const int MaxHistory = 250;
+    // A played time beyond this is no time a player played (and beyond the range of a time span).
+    private static readonly long MaxPlayedMs = (long)TimeSpan.MaxValue.TotalMilliseconds - 1;
     private static readonly DateTime RivalDate = new(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
@@ -30,7 +33,15 @@ public sealed class GamesServiceStore
         _dir = directory;
         Catalog = catalog;
         _clock = utcClock ?? (() => DateTime.UtcNow);
-        if (_dir != null) Directory.CreateDirectory(Path.Combine(_dir, "saves"));
+        if (_dir != null)
+        {
+            try { PrivateFiles.CreateFolder(Path.Combine(_dir, "saves")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Every write then fails with its own result; the service itself still starts.
+                Log.Error("Games service folder unavailable: " + e.GetType().Name);
+            }
+        }
         LoadPlayer();
         LoadAchievements();
         LoadScores();
@@ -44,7 +55,7 @@ public sealed class GamesServiceStore
 
     private void LoadPlayer()
     {
-        var root = ReadJson("player.json");
+        var root = ReadJson("player.json") as JsonObject;
         string? id = (root?["id"] as JsonValue)?.TryGetValue(out string? s) == true ? s : null;
         string? name = (root?["name"] as JsonValue)?.TryGetValue(out string? n) == true ? n : null;
         if (!string.IsNullOrEmpty(id) && !string.IsNullOrWhiteSpace(name))
@@ -75,9 +86,17 @@ public sealed class GamesServiceStore
 
     // ---- saved games ----
 
+    /// <summary>The suffix of the file names that hold a saved game's conflicting write.</summary>
+    public const string ConflictSuffix = ".conflict";
+
+    /// <summary>
+    /// Letters, digits, '.', '_' and '-', not starting with '.'. A name ending in the conflict suffix
+    /// is refused: its files are where another save keeps its conflicting write.
+    /// </summary>
     public static bool IsValidSaveName(string name)
     {
         if (string.IsNullOrEmpty(name) || name.Length > 100 || name[0] == '.') return false;
+        if (name.EndsWith(ConflictSuffix, StringComparison.OrdinalIgnoreCase)) return false;
         foreach (char c in name)
             if (!char.IsAsciiLetterOrDigit(c) && c != '.' && c != '_' && c != '-') return false;
         return true;
@@ -151,24 +170,27 @@ public sealed class GamesServiceStore
 
     private (SavedGameMetadata meta, byte[] data)? ReadSave(string name, bool conflict)
     {
-        string key = name + (conflict ? ".conflict" : "");
+        string key = name + (conflict ? ConflictSuffix : "");
         if (_dir == null) return _memorySaves.TryGetValue(key, out var m) ? m : null;
         string metaPath = Path.Combine(_dir, "saves", key + ".json");
         string dataPath = Path.Combine(_dir, "saves", key + ".dat");
         if (!File.Exists(metaPath)) return null;
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(metaPath)) as JsonObject ?? throw new JsonException("not an object");
+            var o = StrictJson.Parse(File.ReadAllText(metaPath)) as JsonObject ?? throw new JsonException("not an object");
+            long playedMs = o["playedMs"]?.GetValue<long>() ?? 0;
+            if (playedMs < 0 || playedMs > MaxPlayedMs) throw new FormatException("played time out of range");
             var meta = new SavedGameMetadata(name, o["description"]?.GetValue<string>() ?? "",
-                TimeSpan.FromMilliseconds(o["playedMs"]?.GetValue<long>() ?? 0),
+                TimeSpan.FromMilliseconds(playedMs),
                 DateTime.Parse(o["modified"]?.GetValue<string>() ?? "2000-01-01T00:00:00Z", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal),
                 false) { Version = o["version"]?.GetValue<long>() ?? 0 };
             byte[] data = File.Exists(dataPath) ? File.ReadAllBytes(dataPath) : [];
             return (meta, data);
         }
-        catch (Exception e) when (e is JsonException or IOException or FormatException or InvalidOperationException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("Saved game '" + key + "' metadata unreadable: " + e.Message);
+            // Whatever is wrong with the metadata, the data is kept under fresh metadata.
+            Log.Error("Saved game '" + key + "' metadata unreadable: " + StrictJson.Describe(e));
             KeepAside(metaPath);
             return RecoverData(name, conflict, dataPath);
         }
@@ -191,7 +213,7 @@ public sealed class GamesServiceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Saved game '" + name + "' data unreadable: " + e.Message + "; kept aside");
+            Log.Error("Saved game '" + name + "' data unreadable: " + e.GetType().Name + "; kept aside");
             KeepAside(dataPath);
             return null;
         }
@@ -199,7 +221,7 @@ public sealed class GamesServiceStore
 
     private bool WriteSave(string name, bool conflict, SavedGameMetadata meta, byte[] data)
     {
-        string key = name + (conflict ? ".conflict" : "");
+        string key = name + (conflict ? ConflictSuffix : "");
         if (_dir == null)
         {
             _memorySaves[key] = (meta, data.ToArray());
@@ -218,7 +240,7 @@ public sealed class GamesServiceStore
 
     private void DeleteSave(string name, bool conflict)
     {
-        string key = name + (conflict ? ".conflict" : "");
+        string key = name + (conflict ? ConflictSuffix : "");
         if (_dir == null)
         {
             _memorySaves.Remove(key);
@@ -458,10 +480,11 @@ public sealed class GamesServiceStore
         if (_dir == null) return null;
         string path = Path.Combine(_dir, name);
         if (!File.Exists(path)) return null;
-        try { return JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)); }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        // A repeated key is damage like any other: found here, not when a part is first read.
+        try { return StrictJson.Parse(File.ReadAllText(path, Encoding.UTF8)); }
+        catch (Exception e)
         {
-            Log.Error("Games service file " + name + " unreadable (" + e.Message + "); kept aside, starting that part empty");
+            Log.Error("Games service file " + name + " unreadable (" + StrictJson.Describe(e) + "); kept aside, starting that part empty");
             KeepAside(path);
             return null;
         }
@@ -481,9 +504,7 @@ public sealed class GamesServiceStore
         string path = Path.Combine(_dir, name);
         try
         {
-            string tmp = path + ".tmp";
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, true);
+            PrivateFiles.WriteAtomic(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

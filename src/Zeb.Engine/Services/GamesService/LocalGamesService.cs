@@ -107,10 +107,11 @@ public sealed class LocalGamesService : StoreGamesService
     {
         Trace(operation);
         T result;
+        // Whatever fails inside the service ends in the call's failure result, never in the caller.
         try { result = compute(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Log.Error("Games service " + operation + " failed: " + e.Message);
+            Log.Error("Games service " + operation + " failed: " + e.GetType().Name);
             result = failure;
         }
         _queue.Post(() => callback(result));
@@ -120,7 +121,8 @@ public sealed class LocalGamesService : StoreGamesService
     {
         base.Authenticate(status =>
         {
-            Log.Info("Games service: signed in locally as " + Store.PlayerName);
+            // The game logs who signed in; the service only says how.
+            Log.Info("Games service: signed in locally");
             onDone(status);
         });
     }

@@ -1,4 +1,5 @@
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
@@ -51,16 +52,16 @@ public sealed class AppStorage
         return b == null ? null : System.Text.Encoding.UTF8.GetString(b);
     }
 
-    /// <summary>Writes a file by temporary name and rename; returns false (and logs) on failure.</summary>
-    public bool WriteBytes(string name, ReadOnlySpan<byte> data)
+    /// <summary>
+    /// Writes a file (owner-only) by temporary name and rename; returns false (and logs) on failure.
+    /// With <paramref name="overwrite"/> false an existing file is never replaced and the write fails.
+    /// </summary>
+    public bool WriteBytes(string name, ReadOnlySpan<byte> data, bool overwrite = true)
     {
         try
         {
-            Directory.CreateDirectory(Root);
-            string path = PathOf(name);
-            string tmp = path + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None)) fs.Write(data);
-            File.Move(tmp, path, true);
+            PrivateFiles.CreateFolder(Root);
+            PrivateFiles.WriteAtomic(PathOf(name), data, overwrite: overwrite);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

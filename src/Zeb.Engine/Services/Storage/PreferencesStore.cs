@@ -139,15 +139,8 @@ public sealed class PreferencesStore : IPreferences
         try
         {
             string? dir = Path.GetDirectoryName(FilePath);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            string tmp = FilePath + ".tmp";
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(json);
-                fs.Write(bytes);
-                fs.Flush(true);
-            }
-            File.Move(tmp, FilePath, true);
+            if (!string.IsNullOrEmpty(dir)) PrivateFiles.CreateFolder(dir);
+            PrivateFiles.WriteAtomic(FilePath, new UTF8Encoding(false).GetBytes(json), flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

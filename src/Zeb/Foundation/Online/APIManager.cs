@@ -31,12 +31,14 @@ public sealed class APIManager : Component
     /// <summary>Logs sizes of each exchange; on in beta builds.</summary>
     public bool Verbose = Globals.Beta;
 
-    internal string? _ETag;
+    // The last "ETag" each server sent; a tag from one server never travels to another.
+    internal readonly Dictionary<string, string> _ETag = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>The HTTP client; the engine's when not set.</summary>
     public IHttpService? Http { get; set; }
 
-    public string? ETag => _ETag;
+    /// <summary>The last "ETag" received from <see cref="Server"/>; null before any.</summary>
+    public string? ETag => _ETag.GetValueOrDefault(Server);
 
     protected override void OnCreate()
     {
@@ -63,7 +65,7 @@ public sealed class APIManager : Component
         try
         {
             if (http == null) throw new InvalidOperationException("no HTTP client");
-            request = Frame(server, url, payload, post, Offset, Prefix, _ETag);
+            request = Frame(server, url, payload, post, Offset, Prefix, _ETag.GetValueOrDefault(server));
         }
         catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException)
         {
@@ -71,7 +73,7 @@ public sealed class APIManager : Component
             callback?.Invoke(APIResponse.HttpError(e.Message, url, context, callback));
             return;
         }
-        StartRoutine(Exchange(http, request, callback, context));
+        StartRoutine(Exchange(http, server, request, callback, context));
     }
 
     /// <summary>
@@ -122,7 +124,7 @@ public sealed class APIManager : Component
         return uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
     }
 
-    private IEnumerator Exchange(IHttpService http, HttpRequest request, _ResponseCallback? callback, object? context)
+    private IEnumerator Exchange(IHttpService http, string server, HttpRequest request, _ResponseCallback? callback, object? context)
     {
         string safeAddress = request.SafeUrl;
         if (Verbose) Log.Info("APIManager: " + safeAddress + ", send size=" + request.Url.Length);
@@ -131,7 +133,7 @@ public sealed class APIManager : Component
         yield return Wait.Until(() => op.IsDone || Time.RealtimeSinceStartup >= deadline);
 
         APIResponse reply;
-        try { reply = Read(op.Response, safeAddress, context, callback); }
+        try { reply = Read(op.Response, server, safeAddress, context, callback); }
         catch (Exception e)
         {
             // Whatever the reply held, the caller hears exactly once.
@@ -141,12 +143,12 @@ public sealed class APIManager : Component
         callback?.Invoke(reply);
     }
 
-    private APIResponse Read(HttpResponse? response, string safeAddress, object? context, _ResponseCallback? callback)
+    private APIResponse Read(HttpResponse? response, string server, string safeAddress, object? context, _ResponseCallback? callback)
     {
         if (response == null) return APIResponse.HttpError("Request timeout", safeAddress, context, callback);
         if (!response.IsSuccess) return APIResponse.HttpError(response.Error!, safeAddress, context, callback);
         if (response.Bytes.Length > MaxReplyBytes) return APIResponse.HttpError(HttpResponse.TooLarge, safeAddress, context, callback);
-        if (response.Headers.TryGetValue("ETag", out var etag)) _ETag = etag;
+        if (response.Headers.TryGetValue("ETag", out var etag)) _ETag[server] = etag;
         // The reply can hold the session token and the save key: only its size is logged.
         if (Verbose) Log.Info("APIManager: recv size=" + response.Bytes.Length);
         var dict = QVJson.TryParseObject(response.Text, "Profile-server reply");

@@ -270,7 +270,8 @@ public sealed partial class LocalPlayer
 
     /// <summary>
     /// Stores a photo as "ZEB_n.jpg" in the app's files. The number never reuses an existing file's,
-    /// even when the counter was reset or photos were copied in.
+    /// even when the counter was reset or photos were copied in, and an existing file is never
+    /// written over: when no free number is left the photo is refused (false).
     /// </summary>
     public bool SavePhoto(byte[] data, GameDataProperties? gdp) => SavePhoto(data, gdp, GameEngine.Current.Services.Get<AppStorage>());
 
@@ -278,29 +279,35 @@ public sealed partial class LocalPlayer
     {
         try
         {
-            int next = Math.Max(PhotoCount, HighestPhotoNumber(storage) + 1);
+            // In 64 bits: a file numbered int.MaxValue must not wrap the next number round to 0.
+            long next = Math.Max(PhotoCount, HighestPhotoNumber(storage) + 1);
+            if (next > int.MaxValue)
+            {
+                Log.Warning("Photo not stored: no free photo number is left");
+                return false;
+            }
             string name = PhotoPrefix + next.ToString(System.Globalization.CultureInfo.InvariantCulture) + PhotoSuffix;
-            if (!storage.WriteBytes(name, data)) return false;
+            if (!storage.WriteBytes(name, data, overwrite: false)) return false;
             Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Photo to: {0}", name));
-            PhotoCount = next + 1;
+            PhotoCount = (int)Math.Min(next + 1, int.MaxValue);
             Save(gdp);
             return true;
         }
         catch (Exception e)
         {
-            Log.Error("Photo could not be stored: " + e.Message);
+            Log.Error("Photo could not be stored: " + e.GetType().Name);
             return false;
         }
     }
 
     /// <summary>The highest n of the "ZEB_n.jpg" files in storage; -1 when there are none.</summary>
-    public static int HighestPhotoNumber(AppStorage storage)
+    public static long HighestPhotoNumber(AppStorage storage)
     {
-        int highest = -1;
+        long highest = -1;
         foreach (var f in storage.List(PhotoPrefix + "*" + PhotoSuffix))
         {
             var digits = f.AsSpan(PhotoPrefix.Length, f.Length - PhotoPrefix.Length - PhotoSuffix.Length);
-            if (int.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n > highest)
+            if (long.TryParse(digits, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long n) && n > highest)
                 highest = n;
         }
         return highest;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using Zeb.Engine.Data;
@@ -68,6 +69,67 @@ public class BundleTests : IDisposable
             _host.RunFrame();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>A real PNG of one-bit grey pixels: a few tens of kilobytes that decode to 1 GB of colour.</summary>
+    private static byte[] HugePng(int side)
+    {
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var head = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(head, side);
+        BinaryPrimitives.WriteInt32BigEndian(head.AsSpan(4), side);
+        head[8] = 1; // bit depth, grey
+        Chunk(png, "IHDR", head);
+        using var pixels = new MemoryStream();
+        using (var z = new ZLibStream(pixels, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            var row = new byte[1 + (side + 7) / 8];
+            for (int y = 0; y < side; y++) z.Write(row);
+        }
+        Chunk(png, "IDAT", pixels.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var name = System.Text.Encoding.ASCII.GetBytes(type);
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        s.Write(word);
+        s.Write(name);
+        s.Write(data);
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in name.Concat(data))
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320 & (uint)-(int)(crc & 1));
+        }
+        BinaryPrimitives.WriteUInt32BigEndian(word, ~crc);
+        s.Write(word);
+    }
+
+    [Fact]
+    public void A_picture_declaring_more_than_the_side_limit_and_an_entry_longer_than_its_archive_are_refused()
+    {
+        MakeBundle("bodies", ("huge.png", HugePng(16384)), ("fine.png", Png(4, 9)), ("mesh.zmesh", MeshFile.Write(Quad())));
+        // Declare the mesh entry near 2 GB long in the archive's directory.
+        string path = Path.Combine(_content, "bundles", "bodies.zip");
+        var zip = File.ReadAllBytes(path);
+        for (int i = zip.Length - 46; i >= 0; i--)
+            if (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(i)) == 0x02014b50
+                && System.Text.Encoding.ASCII.GetString(zip, i + 46, BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(i + 28))) == "mesh.zmesh")
+                BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), 0x7FFF_FFF0);
+        File.WriteAllBytes(path, zip);
+
+        var requests = new[] { _bundles.Load<Image>("bodies", "huge"), _bundles.Load<MeshData>("bodies", "mesh"), _bundles.Load<Image>("bodies", "fine") };
+        RunUntilDone(requests);
+        Assert.Null(requests[0].Asset);
+        Assert.Contains("16384 x 16384 pixels, more than 8192", requests[0].Error);
+        Assert.Null(requests[1].Asset);
+        Assert.Contains("more than its archive", requests[1].Error);
+        Assert.Equal(4, requests[2].As<Image>()!.Width);
     }
 
     [Fact]

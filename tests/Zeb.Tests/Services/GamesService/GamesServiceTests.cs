@@ -242,6 +242,47 @@ public class GamesServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("player.json", "{\"id\":\"local-1\",\"name\":\"Ann\",\"id\":\"local-2\"}")]
+    [InlineData("achievements.json", "{\"first\":{\"steps\":0,\"unlocked\":true},\"first\":{\"steps\":0,\"unlocked\":false}}")]
+    [InlineData("scores.json", "{\"xp\":[{\"v\":5,\"t\":\"2026-01-01T00:00:00Z\",\"v\":6}]}")]
+    [InlineData("saves/zeb.save.json", "{\"description\":\"a\",\"playedMs\":1,\"playedMs\":2,\"version\":1}")]
+    [InlineData("saves/zeb.save.json", "{\"description\":\"a\",\"playedMs\":9223372036854775807,\"version\":1}")]
+    [InlineData("saves/zeb.save.json", "{\"description\":\"a\",\"playedMs\":-5,\"version\":1}")]
+    public void AFileWithARepeatedKeyOrAnImpossibleValueIsKeptAsideAndTheServiceGoesOn(string file, string text)
+    {
+        var h = NewHost();
+        var s = Local(h);
+        Call<SignInStatus>(h, s.Authenticate);
+        Commit(h, s, Open(h, s), "{\"save\":\"kept\"}", 500);
+        string path = Path.Combine(_dir, "games", file);
+        File.WriteAllText(path, text);
+
+        var s2 = Local(h);
+        Assert.Equal(SignInStatus.Success, Call<SignInStatus>(h, s2.Authenticate));
+        Assert.Equal("{\"save\":\"kept\"}", Read(h, s2, Open(h, s2)));
+        Assert.Equal(2, Call<IReadOnlyList<ServiceAchievement>>(h, s2.LoadAchievements).Count);
+        Assert.True(File.Exists(path + ".corrupt"));
+    }
+
+    [Fact]
+    public void NoSaveNameReachesTheFilesOfAnotherSavesConflictCopy()
+    {
+        var h = NewHost();
+        var s = Local(h);
+        Call<SignInStatus>(h, s.Authenticate);
+        Commit(h, s, Open(h, s), "{\"save\":\"player\"}", 500);
+        foreach (var name in new[] { "zeb.save.conflict", "zeb.save.CONFLICT" })
+        {
+            var (status, _) = Call<(SavedGameStatus, SavedGameMetadata?)>(h, cb => s.OpenSavedGame(name, SavedGameDataSource.ReadCacheOrNetwork,
+                SavedGameConflictPolicy.UseLongestPlaytime, (st, m) => cb((st, m))));
+            Assert.Equal(SavedGameStatus.BadInputError, status);
+        }
+        Assert.True(GamesServiceStore.IsValidSaveName("zeb.save.conflicts"));
+        Assert.Equal("{\"save\":\"player\"}", Read(h, s, Open(h, s)));
+        Assert.False(File.Exists(Path.Combine(_dir, "games", "saves", "zeb.save.conflict.json")));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void TheDebugLogNamesCallsOnlyWhenOn(bool on)
