@@ -7,7 +7,7 @@ using Zeb.Engine.Services;
 using Zeb.Foundation;
 using Zeb.Tests.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 /// <summary>The foundation meeting damaged files and a misbehaving server, as a player's machine would.</summary>
 public class BadInputTests : IDisposable

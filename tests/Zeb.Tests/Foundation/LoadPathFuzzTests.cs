@@ -7,7 +7,7 @@ using Zeb.Engine.Services;
 using Zeb.Foundation;
 using Zeb.Tests.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 /// <summary>
 /// Seeded mutations of every text the start-up load and the profile server read: the player

@@ -1,6 +1,6 @@
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 public class ChunkListTests
 {

@@ -2,7 +2,7 @@ using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 public class WrapTableTests
 {

@@ -6,7 +6,7 @@ using Zeb.Engine.Hosting;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 /// <summary>
 /// A stand-in profile server on 127.0.0.1: checks each request's digest with the same constants and

@@ -4,7 +4,7 @@ using Zeb.Engine.Hosting;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 internal sealed class TestDevice(string id) : IDeviceInfo
 {

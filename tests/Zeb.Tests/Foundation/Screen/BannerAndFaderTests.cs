@@ -2,7 +2,7 @@ using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 /// <summary>A tween stand-in: a value from 0 to 1 moved each frame, with one finish handler.</summary>
 internal sealed class FakeTween : Component

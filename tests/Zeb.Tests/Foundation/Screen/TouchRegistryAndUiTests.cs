@@ -4,7 +4,7 @@ using Zeb.Engine.UI;
 using Zeb.Foundation;
 using Zeb.Tests.UI;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 public class TouchRegistryTests : UiFixture
 {

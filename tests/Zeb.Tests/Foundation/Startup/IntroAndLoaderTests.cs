@@ -4,7 +4,7 @@ using Zeb.Engine.Rendering;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 public class IntroTests : IDisposable
 {

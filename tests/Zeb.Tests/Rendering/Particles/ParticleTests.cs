@@ -3,7 +3,7 @@ using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Engine.Rendering.Particles;
 
-namespace Zeb.Tests.Particles;
+namespace Zeb.Tests.Rendering.Particles;
 
 public class ParticleTests
 {

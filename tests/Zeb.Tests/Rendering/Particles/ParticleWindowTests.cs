@@ -4,7 +4,7 @@ using Zeb.Engine.Raylib;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Rendering.Particles;
 
-namespace Zeb.Tests.Particles;
+namespace Zeb.Tests.Rendering.Particles;
 
 /// <summary>Draws particles in a real window and reads the pixels back.</summary>
 [Collection("Window")]
