@@ -2,8 +2,6 @@ using Zeb.Engine.Core;
 
 namespace Zeb.Engine.Audio;
 
-public enum VoiceState { Stopped, Playing, Paused }
-
 /// <summary>
 /// One sound being played: a source's own clip or one of its one-shots. The engine owns this state;
 /// devices read it and keep their own mixing data in <see cref="DeviceSlot"/>.

@@ -2,8 +2,6 @@ using System.Text;
 
 namespace Zeb.Engine.Core;
 
-public enum LogLevel { Debug, Info, Warning, Error }
-
 /// <summary>
 /// Process-wide log facade: stderr plus a rotating file in the app data folder.
 /// Listeners let tests assert on messages; they must be cheap and thread-safe.

@@ -2,50 +2,6 @@ using System.Collections;
 
 namespace Zeb.Engine.Core;
 
-/// <summary>What a routine waits for; yield one of these (or null for the next frame).</summary>
-public abstract class Wait
-{
-    /// <summary>Resume at the end of this frame, after drawing.</summary>
-    public static readonly Wait EndOfFrame = new EndOfFrameWait();
-    /// <summary>Resume after the next physics step.</summary>
-    public static readonly Wait PhysicsStep = new PhysicsStepWait();
-
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
-    public static Wait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
-    public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);
-    public static Wait While(Func<bool> condition) => new ConditionWait(condition, false);
-
-    internal sealed class EndOfFrameWait : Wait;
-    internal sealed class PhysicsStepWait : Wait;
-    internal sealed class SecondsWait(float seconds, bool unscaled) : Wait
-    {
-        public float Duration { get; } = seconds;
-        public bool Unscaled { get; } = unscaled;
-    }
-    internal sealed class ConditionWait(Func<bool> condition, bool until) : Wait
-    {
-        public bool Done() => condition() == until;
-    }
-}
-
-/// <summary>A running routine: a handle to stop it or to wait on it from another routine.</summary>
-public sealed class Routine
-{
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal object? Owner;
-    internal GameObject? OwnerObject;
-    internal double WakeTime;
-    internal bool WakeUnscaled;
-    internal Wait.ConditionWait? Condition;
-    internal Routine? Awaited;
-    internal int Queue; // 0 frame, 1 end of frame, 2 physics step
-    internal long AdvancedFrame = -1, AdvancedStep = -1;
-
-    public bool IsRunning { get; internal set; } = true;
-
-    public void Stop() => IsRunning = false;
-}
-
 /// <summary>
 /// Runs routines: C# iterators that yield <see cref="Wait"/>s, nested iterators or other routines.
 /// A routine belongs to a component (or nothing); it stops when its object goes inactive or is destroyed.

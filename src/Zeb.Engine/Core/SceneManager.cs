@@ -2,32 +2,6 @@ using System.Reflection;
 
 namespace Zeb.Engine.Core;
 
-public enum LoadSceneMode { Single, Additive }
-
-/// <summary>A background scene load: progress from 0 to 1, done once its scene is active.</summary>
-public sealed class SceneLoadOperation
-{
-    internal SceneLoadOperation(string name, LoadSceneMode mode)
-    {
-        SceneName = name;
-        Mode = mode;
-    }
-
-    public string SceneName { get; }
-    public LoadSceneMode Mode { get; }
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-    public Scene? Scene { get; internal set; }
-
-    /// <summary>When false the load stops short of activation at progress 0.9 until set true again.</summary>
-    public bool AllowSceneActivation { get; set; } = true;
-
-    public event Action<SceneLoadOperation>? Completed;
-    internal void RaiseCompleted() => Completed?.Invoke(this);
-
-    internal IEnumerator<float>? Steps;
-}
-
 /// <summary>
 /// Loads scenes by name (compared without regard to case), alone or added, at once or in the
 /// background. Loads requested during a frame take effect at the end of that frame.

@@ -1,21 +1,5 @@
 namespace Zeb.Engine.Core;
 
-/// <summary>A pending one-shot or repeating timer; cancel it to stop further calls.</summary>
-public sealed class TimerHandle
-{
-    internal Action Callback = null!;
-    internal double Due;
-    internal float Interval;
-    internal bool Repeat;
-    internal bool Unscaled;
-    internal Component? Owner;
-
-    public bool IsActive { get; internal set; } = true;
-    public bool IsRepeating => Repeat;
-
-    public void Cancel() => IsActive = false;
-}
-
 /// <summary>
 /// Delayed callbacks on scaled or unscaled time. A repeating timer fires at most once per frame and
 /// does not catch up after a stall; a timer added from a callback first runs in a later frame.

@@ -4,18 +4,6 @@ using Zeb.Engine.Rendering;
 namespace Zeb.Engine.Data;
 
 /// <summary>
-/// A generator of one asset bundle. The content step finds every concrete subclass in the game,
-/// builds it, and writes content/bundles/NAME.zip.
-/// </summary>
-public abstract class BundleSource
-{
-    /// <summary>The bundle's name: its archive's file name without ".zip".</summary>
-    public abstract string Name { get; }
-
-    public abstract void Build(BundleWriter bundle);
-}
-
-/// <summary>
 /// Collects a bundle's entries and writes them as a zip archive. The archive is the same bytes for
 /// the same entries (sorted names, fixed times), so an unchanged bundle is not rewritten.
 /// </summary>

@@ -64,6 +64,3 @@ public sealed class InputSnapshot
 
     public void SetKey(Key key, bool down) => Keys[(int)key] = down;
 }
-
-/// <summary>A mouse button going down or up, with the pointer position at that moment.</summary>
-public readonly record struct MouseTransition(int Button, bool Down, Vector2 Position);

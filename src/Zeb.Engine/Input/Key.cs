@@ -18,22 +18,3 @@ public enum Key
     KeypadDecimal = 330, KeypadDivide, KeypadMultiply, KeypadSubtract, KeypadAdd, KeypadEnter,
     LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
 }
-
-public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
-
-/// <summary>Gamepad axes: sticks from -1 to 1 (down and right positive), triggers from -1 released to 1 pressed.</summary>
-public enum GamepadAxis { LeftX = 0, LeftY = 1, RightX = 2, RightY = 3, LeftTrigger = 4, RightTrigger = 5 }
-
-public enum GamepadButton
-{
-    None = 0,
-    DPadUp = 1, DPadRight = 2, DPadDown = 3, DPadLeft = 4,
-    FaceUp = 5, FaceRight = 6, FaceDown = 7, FaceLeft = 8,
-    LeftShoulder = 9, LeftTrigger = 10, RightShoulder = 11, RightTrigger = 12,
-    Select = 13, Guide = 14, Start = 15, LeftStick = 16, RightStick = 17,
-}
-
-public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
-
-/// <summary>One finger on the screen; the mouse is finger 0.</summary>
-public readonly record struct Touch(int FingerId, TouchPhase Phase, System.Numerics.Vector2 Position, System.Numerics.Vector2 DeltaPosition);

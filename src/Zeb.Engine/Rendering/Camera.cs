@@ -3,11 +3,6 @@ using Zeb.Engine.Core;
 
 namespace Zeb.Engine.Rendering;
 
-public enum CameraProjection { Perspective, Orthographic }
-
-/// <summary>What a camera fills its viewport with before drawing.</summary>
-public enum CameraClear { Sky, SolidColor, DepthOnly, Nothing }
-
 /// <summary>
 /// A view from its object's transform, looking along +z with +y up. Enabled cameras draw every frame in
 /// increasing <see cref="Depth"/>, into the window or into <see cref="TargetTexture"/>; a disabled camera
@@ -99,35 +94,4 @@ public sealed class Camera : Component, IRegistered
 
     protected override void OnEnable() => RenderWorld.Of(Engine).Cameras.Add(this);
     protected override void OnDisable() => RenderWorld.Of(Engine).Cameras.Remove(this);
-}
-
-/// <summary>A colour with components from 0 to 1.</summary>
-public readonly record struct Color(float R, float G, float B, float A = 1f)
-{
-    public static readonly Color White = new(1, 1, 1);
-    public static readonly Color Black = new(0, 0, 0);
-    public static readonly Color Clear = new(0, 0, 0, 0);
-    public static readonly Color Red = new(1, 0, 0);
-    public static readonly Color Green = new(0, 1, 0);
-    public static readonly Color Blue = new(0, 0, 1);
-    public static readonly Color Yellow = new(1, 0.92f, 0.016f);
-    public static readonly Color Gray = new(0.5f, 0.5f, 0.5f);
-
-    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
-
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Mathx.Clamp01(t);
-        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    }
-
-    public Color WithAlpha(float a) => this with { A = a };
-    public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
-    public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
-
-    public byte R8 => ToByte(R);
-    public byte G8 => ToByte(G);
-    public byte B8 => ToByte(B);
-    public byte A8 => ToByte(A);
-    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

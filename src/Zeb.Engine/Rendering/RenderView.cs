@@ -2,12 +2,6 @@ using System.Numerics;
 
 namespace Zeb.Engine.Rendering;
 
-/// <summary>One sub-mesh of one renderer to draw with one material.</summary>
-public readonly record struct DrawItem(Renderer Renderer, Mesh Mesh, int SubMesh, Material Material, Matrix4x4 World, float DistanceSq, int Layer);
-
-/// <summary>A run of <see cref="RenderView.Items"/> drawn in one call (instanced when more than one).</summary>
-public readonly record struct DrawBatch(int Start, int Count);
-
 /// <summary>
 /// What one camera draws this frame: its matrices, the culled items sorted into batches (opaque by
 /// material and mesh, blended far to near) and the lights chosen for it. Reused frame to frame.

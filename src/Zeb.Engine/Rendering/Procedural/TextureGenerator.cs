@@ -1,11 +1,5 @@
 namespace Zeb.Engine.Rendering.Procedural;
 
-/// <summary>Kinds of painted road markings.</summary>
-public enum MarkingKind { SolidLine, DashedLine, DoubleLine, ZebraCrossing, StopLine }
-
-/// <summary>A facade in daylight and the same windows lit at night (for an emission map), made together.</summary>
-public sealed record FacadeTextures(Texture2D Day, Texture2D Night, int Floors, int WindowsPerFloor);
-
 /// <summary>
 /// The generated textures the content is made of: asphalt, road and kerb markings, pavement, facades with
 /// windows (day and lit-at-night) and vehicle paint with a window band. Every generator is repeatable for a

@@ -195,6 +195,3 @@ public readonly record struct GlyphMetrics(int GlyphIndex, float Advance, float 
 {
     public bool HasInk => X1 > X0 && Y1 > Y0;
 }
-
-/// <summary>Preferred size of a laid-out text.</summary>
-public readonly record struct TextSize(float Width, float Height, int Lines);

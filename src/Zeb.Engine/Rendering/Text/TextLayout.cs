@@ -1,15 +1,10 @@
 namespace Zeb.Engine.Rendering.Text;
 
-public enum TextAlign { Left, Center, Right }
-
 /// <summary>
 /// One character placed by a <see cref="TextLayout"/>: <see cref="X"/> is its pen position and
 /// <see cref="Baseline"/> its line's baseline, both from the layout's top left, y down, in the units of the size.
 /// </summary>
 public readonly record struct PlacedGlyph(int CharIndex, int Codepoint, float X, float Baseline);
-
-/// <summary>A laid-out line: the characters [Start, End) of the text, its width without trailing spaces, its baseline.</summary>
-public readonly record struct TextLine(int Start, int End, float Width, float Baseline);
 
 /// <summary>
 /// Lays text out in lines: breaks at '\n', wraps at spaces to a width (a word longer than the width is

@@ -4,25 +4,6 @@ using Zeb.Engine.Core;
 
 namespace Zeb.Engine.Services;
 
-public enum LeaderboardFormat { Number, Distance, Time }
-
-/// <summary>An achievement the service knows: plain when <see cref="TotalSteps"/> is 0, else incremental.</summary>
-public sealed record AchievementDefinition(string Id, string Name, string Description, int TotalSteps)
-{
-    public bool IsIncremental => TotalSteps > 0;
-}
-
-/// <summary>A leaderboard the service knows. Higher values rank first unless <see cref="LowerIsBetter"/>.</summary>
-public sealed record LeaderboardDefinition(string Id, string Name, LeaderboardFormat Format, bool LowerIsBetter, long RivalTop)
-{
-    public string FormatValue(long v) => Format switch
-    {
-        LeaderboardFormat.Distance => (v / 1000) + " km " + (v % 1000) + " m",
-        LeaderboardFormat.Time => TimeSpan.FromSeconds(v).ToString(v >= 86400 ? @"d\.hh\:mm\:ss" : @"hh\:mm\:ss", System.Globalization.CultureInfo.InvariantCulture),
-        _ => v.ToString(System.Globalization.CultureInfo.InvariantCulture),
-    };
-}
-
 /// <summary>
 /// What the local games service offers: the achievements and leaderboards that the real service
 /// would have configured for the game, and how many made-up rivals (marked "(local)") fill its boards.

@@ -3,45 +3,6 @@ using Zeb.Engine.Rendering;
 
 namespace Zeb.Foundation;
 
-/// <summary>A running asynchronous asset load.</summary>
-public interface IAssetRequest
-{
-    bool IsDone { get; }
-
-    /// <summary>The loaded object once done; null when the bundle or the asset could not be read.</summary>
-    object? Asset { get; }
-}
-
-/// <summary>Where bundle assets come from: opens each bundle once and loads its assets asynchronously.</summary>
-public interface IBundleLoader
-{
-    /// <summary>Starts loading an asset of a type from a bundle, opening the bundle on its first use.</summary>
-    IAssetRequest Load(string bundle, string asset, Type type, bool withSubAssets);
-
-    /// <summary>Closes a bundle together with every object loaded from it.</summary>
-    void UnloadBundle(string bundle);
-}
-
-/// <summary>One asset request: the record handed back at once and completed by a later <see cref="QVBundleManager.Tick"/>.</summary>
-public sealed class QVAssetData
-{
-    public object? asset;
-    public string name = "";
-    public string bundle = "";
-    public IAssetRequest? abr;
-    public QVTools.CallbackArg? done;
-    public object? context;
-
-    // Set by the first Unload so that a second one does not take another reference away.
-    internal bool Released;
-
-    public T? As<T>() where T : class => asset as T;
-
-    public Texture2D? AsTexture2D => asset as Texture2D;
-
-    public Mesh? AsMesh => asset as Mesh;
-}
-
 /// <summary>An open bundle with the requests made on it.</summary>
 public sealed class QVBundleData
 {

@@ -1,18 +1,5 @@
 namespace Zeb.Foundation;
 
-/// <summary>What the player record needs of the achievement store: its section of the document and progress keys.</summary>
-public interface IAchievementStore
-{
-    /// <summary>The "Achievements" section of the player document.</summary>
-    IDictionary<string, object?> Serialize();
-
-    void DeSerialize(IDictionary<string, object?>? data);
-
-    void SetProgress(string key, object value);
-
-    int GetIntProgress(string key);
-}
-
 /// <summary>
 /// The stored side of achievements: progress values by key and the unlocked ids. The achievement
 /// manager takes its place once it is registered; until then documents still round-trip intact.

@@ -2,24 +2,6 @@ using Zeb.Engine.Core;
 
 namespace Zeb.Foundation;
 
-/// <summary>Which edge of its panel the banner slides in from.</summary>
-public enum ENotificationPlacement { eBottom = 0, eTop = 1 }
-
-/// <summary>What the banner logic drives: a label that slides between a hidden and a shown position.</summary>
-public interface IBannerSlide
-{
-    string Text { get; set; }
-    void SetVisible(bool visible);
-    /// <summary>Drops every completion handler of the slide.</summary>
-    void ClearFinished();
-    /// <summary>Plays the slide toward the shown position.</summary>
-    void SlideIn();
-    /// <summary>Plays the slide back to the hidden position and calls <paramref name="finished"/> there.</summary>
-    void SlideOut(Action finished);
-    /// <summary>Puts the slide back to its hidden start at once.</summary>
-    void ResetToHidden();
-}
-
 /// <summary>
 /// The queue and timing of the one-line message banner: each message starts sliding out
 /// <see cref="DisplaySeconds"/> after its slide-in began, queued messages follow one another and a

@@ -6,14 +6,6 @@ using Zeb.Engine.UI;
 
 namespace Zeb.Foundation;
 
-/// <summary>What start-up needs of the achievement store: registration once the save is loaded.</summary>
-public interface IAchievementRegistration
-{
-    /// <summary>Registers the achievements, with the games service's list when <paramref name="services"/>.</summary>
-    void Initialize(bool services);
-    bool IsInitialized();
-}
-
 /// <summary>
 /// The intro scene: shows the maker's logo and the title while it signs in to the games service,
 /// reads the cloud copy, loads the save (or starts a new game) and registers the achievements;

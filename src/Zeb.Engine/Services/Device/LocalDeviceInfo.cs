@@ -5,45 +5,6 @@ using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
-/// <summary>What the game asks about the machine it runs on.</summary>
-public interface IDeviceInfo
-{
-    /// <summary>Stable for this installation: generated once and kept in the app data folder.</summary>
-    string UniqueIdentifier { get; }
-    string Model { get; }
-    string GraphicsDeviceName { get; }
-    /// <summary>Physical memory in megabytes.</summary>
-    int SystemMemorySize { get; }
-    /// <summary>The window's current size in pixels.</summary>
-    int ScreenWidth { get; }
-    int ScreenHeight { get; }
-    /// <summary>Switches the screen resolution; on the desktop this sizes the window.</summary>
-    void SetResolution(int width, int height, bool fullScreen);
-    DateTime LocalNow { get; }
-}
-
-/// <summary>The parts of device information only a display back-end knows.</summary>
-public interface IDisplayInfo
-{
-    string GraphicsDeviceName { get; }
-    int Width { get; }
-    int Height { get; }
-    void SetSize(int width, int height, bool fullScreen);
-}
-
-/// <summary>The display of a headless run: a fixed-size virtual screen that follows resolution switches.</summary>
-public sealed class HeadlessDisplay : IDisplayInfo
-{
-    private readonly Input.InputSnapshot _device;
-
-    public HeadlessDisplay(Input.InputSnapshot device) => _device = device;
-
-    public string GraphicsDeviceName => "Null renderer";
-    public int Width => (int)_device.ScreenSize.X;
-    public int Height => (int)_device.ScreenSize.Y;
-    public void SetSize(int width, int height, bool fullScreen) => _device.ScreenSize = new System.Numerics.Vector2(width, height);
-}
-
 /// <summary>Device information of a Linux desktop.</summary>
 public sealed class LocalDeviceInfo : IDeviceInfo
 {

@@ -3,19 +3,6 @@ using Zeb.Engine.Core;
 
 namespace Zeb.Engine.Services;
 
-/// <summary>The few calls into the operating system the game makes: links, installed applications, quit.</summary>
-public interface IPlatform
-{
-    /// <summary>Opens a web address in the browser; false when it was only logged.</summary>
-    bool OpenUrl(string url);
-
-    /// <summary>Identifiers of installed applications the game may hand a link to (none on the desktop).</summary>
-    IReadOnlyList<string> InstalledApplications();
-
-    /// <summary>Flushes the preferences and ends the application.</summary>
-    void Quit();
-}
-
 /// <summary>
 /// The desktop's platform calls. Web addresses (http and https only) go to the system's opener
 /// (xdg-open, started without a shell); other links (store deep links) and every address when no
@@ -100,27 +87,4 @@ public sealed class LocalPlatform : IPlatform
         }
         return null;
     }
-}
-
-/// <summary>
-/// The application's default preferences, apart from the game's own store: where the consent
-/// service writes the consent framework's keys ("IABTCF_AddtlConsent"), which a game reset leaves alone.
-/// </summary>
-public sealed class DefaultPreferences : IPreferences
-{
-    public const string FileName = "default-preferences.json";
-    private readonly PreferencesStore _store;
-
-    public DefaultPreferences(string filePath) => _store = new PreferencesStore(filePath);
-
-    public bool HasKey(string key) => _store.HasKey(key);
-    public string GetString(string key, string defaultValue = "") => _store.GetString(key, defaultValue);
-    public int GetInt(string key, int defaultValue = 0) => _store.GetInt(key, defaultValue);
-    public float GetFloat(string key, float defaultValue = 0) => _store.GetFloat(key, defaultValue);
-    public void SetString(string key, string value) => _store.SetString(key, value);
-    public void SetInt(string key, int value) => _store.SetInt(key, value);
-    public void SetFloat(string key, float value) => _store.SetFloat(key, value);
-    public void DeleteKey(string key) => _store.DeleteKey(key);
-    public void DeleteAll() => _store.DeleteAll();
-    public void Save() => _store.Save();
 }

@@ -1,0 +1,5 @@
+using System.Reflection;
+
+namespace Zeb.Engine.Core;
+
+public enum LoadSceneMode { Single, Additive }

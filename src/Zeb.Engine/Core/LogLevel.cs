@@ -1,0 +1,5 @@
+using System.Text;
+
+namespace Zeb.Engine.Core;
+
+public enum LogLevel { Debug, Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Zeb.Engine.Rendering.Text;
+
+public enum TextAlign { Left, Center, Right }

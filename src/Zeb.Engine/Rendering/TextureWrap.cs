@@ -1,0 +1,3 @@
+namespace Zeb.Engine.Rendering;
+
+public enum TextureWrap { Repeat, Clamp }

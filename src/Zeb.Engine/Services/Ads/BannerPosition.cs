@@ -1,0 +1,5 @@
+using Zeb.Engine.Core;
+
+namespace Zeb.Engine.Services;
+
+public enum BannerPosition { TopCenter, BottomCenter }

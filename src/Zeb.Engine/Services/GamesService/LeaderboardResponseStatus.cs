@@ -1,0 +1,3 @@
+namespace Zeb.Engine.Services;
+
+public enum LeaderboardResponseStatus { Success, Timeout, NotAuthorized, InternalError, InvalidBoard }

@@ -1,0 +1,3 @@
+namespace Zeb.Engine.Services;
+
+public enum LeaderboardStart { TopScores, PlayerCentered }

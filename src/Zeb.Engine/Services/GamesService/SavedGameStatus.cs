@@ -1,0 +1,3 @@
+namespace Zeb.Engine.Services;
+
+public enum SavedGameStatus { Success, TimeoutError, InternalError, AuthenticationError, BadInputError }

@@ -1,0 +1,3 @@
+namespace Zeb.Foundation;
+
+public enum MenuMode { eStart = 0, eCompleted = 1 }

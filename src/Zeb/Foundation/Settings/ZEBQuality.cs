@@ -1,0 +1,3 @@
+namespace Zeb.Foundation;
+
+public enum ZEBQuality { eAuto = 0, eHigh = 1, eLow = 2 }
