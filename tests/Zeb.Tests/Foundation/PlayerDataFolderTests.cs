@@ -4,7 +4,7 @@ using Zeb.Engine.Hosting;
 using Zeb.Engine.Services;
 using Zeb.Foundation;
 
-namespace Zeb.Tests.Startup;
+namespace Zeb.Tests.Foundation;
 
 /// <summary>The player's data folder as another user of the machine and as damaged files would meet it.</summary>
 public class PlayerDataFolderTests : IDisposable
