@@ -145,6 +145,7 @@ public partial class IWCell : Component
         foreach (var d in Destinations) d.Asset = null;
         HideDirectionArrow();
         _enableDestinations = false;
+        _npcSuspended = false;
         _ungeneratable = 0;
         _isLoading = true;
     }

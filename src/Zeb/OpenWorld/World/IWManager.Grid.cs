@@ -94,6 +94,7 @@ public sealed partial class IWManager
         idle.RemoveAt(idle.Count - 1);
         record.cell = cell;
         SpawnCellAssets(cell, record);
+        if (NPCCap > 0 || _npcCache.Count > 0) SpawnCellNPCs(cell, record);
         _visibleCells.Add(cell);
         if (_routeTarget != null) UpdateNextPathCell(_routeTarget.pathidx + 1, cell);
         return cell;
@@ -113,6 +114,7 @@ public sealed partial class IWManager
             a.GameObject.SetActive(false);
             PoolOf(_assetCache, a.PrefabId).Add(a);
         }
+        ReleaseCellNPCs(cell);
         int prefabId = cell.CellData?.prefabid ?? cell.PrefabId;
         cell.Reset();
         PoolOf(_cellCache, prefabId).Add(cell);
