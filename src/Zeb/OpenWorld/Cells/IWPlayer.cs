@@ -31,6 +31,8 @@ public sealed class IWPlayer : Component
     /// <summary>Where the vehicle's current lane point is read from (the driving-scene manager's).</summary>
     public void SetLaneSource(Func<TrafficWaypoint?> lane) => _lane = lane;
 
+    public void SetLaneSource(IPlayerVehicleSource source) => _lane = source.GetPlayerVehicleWaypoint;
+
     protected override void OnFrame()
     {
         if (_lane == null) return;

@@ -114,6 +114,7 @@ public sealed partial class IWManager
             a.GameObject.SetActive(false);
             PoolOf(_assetCache, a.PrefabId).Add(a);
         }
+        TrafficSystem.Instance()?.ReleaseCell(cell.Transf);
         ReleaseCellNPCs(cell);
         int prefabId = cell.CellData?.prefabid ?? cell.PrefabId;
         cell.Reset();
