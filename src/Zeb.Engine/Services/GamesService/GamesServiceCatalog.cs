@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zeb.Engine.Core;
+using Zeb.Engine.Data;
 
 namespace Zeb.Engine.Services;
 
@@ -36,8 +37,8 @@ public sealed class GamesServiceCatalog
         }
         try
         {
-            var root = JsonNode.Parse(json) as JsonObject ?? throw new JsonException("not an object");
-            var settings = string.IsNullOrWhiteSpace(settingsJson) ? null : JsonNode.Parse(settingsJson) as JsonObject;
+            var root = StrictJson.Parse(json) as JsonObject ?? throw new JsonException("not an object");
+            var settings = string.IsNullOrWhiteSpace(settingsJson) ? null : StrictJson.Parse(settingsJson) as JsonObject;
             string Id(JsonObject entry, string map, string what)
             {
                 if (entry["id"] is JsonValue direct) return direct.GetValue<string>();
@@ -70,7 +71,7 @@ public sealed class GamesServiceCatalog
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
-            Log.Error("Games service catalog " + source + " unreadable (" + e.Message + "); the local service offers no achievements or leaderboards");
+            Log.Error("Games service catalog " + source + " unreadable (" + StrictJson.Describe(e) + "); the local service offers no achievements or leaderboards");
             return new GamesServiceCatalog();
         }
         return c;

@@ -265,6 +265,13 @@ public class GamesServiceTests : IDisposable
     }
 
     [Fact]
+    public void ACatalogWithARepeatedKeyOffersNothingInsteadOfThrowing()
+    {
+        var c = GamesServiceCatalog.Parse("{\"achievements\":[{\"id\":\"a\"}],\"achievements\":[]}", "damaged");
+        Assert.Empty(c.Achievements);
+    }
+
+    [Fact]
     public void NoSaveNameReachesTheFilesOfAnotherSavesConflictCopy()
     {
         var h = NewHost();
