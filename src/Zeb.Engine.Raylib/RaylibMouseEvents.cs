@@ -29,6 +29,7 @@ internal static unsafe class RaylibMouseEvents
     {
         Installed = false;
         _count = 0;
+        if (!RL.IsWindowReady()) return false;
         try
         {
             var setCallback = FindSetMouseButtonCallback();

@@ -33,15 +33,7 @@ public class VehicleDrivingTests
         public float Time => (float)Host.Engine.Time.Time;
 
         /// <summary>Holds the starter until the engine runs (the buses' engines start switched off).</summary>
-        public void StartEngine()
-        {
-            Host.RunSeconds(0.5f);
-            if (Train.rpm >= Train.minRPM) return;
-            Host.PressKey(Key.E);
-            Host.RunUntil(() => Train.rpm >= Train.minRPM, 200, "engine running");
-            Host.ReleaseKey(Key.E);
-            Host.RunSeconds(0.5f);
-        }
+        public void StartEngine() => HandlingTrial.StartEngine(Host, Train);
 
         public float SecondsToShown(float kmh, float limit)
         {
