@@ -1,0 +1,115 @@
+using System.Numerics;
+using Zeb.Content.Town;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
+
+namespace Zeb.Content.RoadLife;
+
+/// <summary>
+/// Turns a map's lane data into live lane points: road piece → lane point objects with their trigger
+/// volumes (on the lane-trigger layer, which no ground or wheel ray sees), successors, opposite lanes,
+/// turn indications and right of way; and junction lights over the map's signal heads.
+/// </summary>
+public static class LaneBuilder
+{
+    /// <summary>The layer of lane trigger volumes.</summary>
+    public const int LaneTriggerLayer = 2;
+
+    public sealed class Lanes
+    {
+        public TrafficWaypoint[] Points = [];
+        public Transform Root = null!;
+        public List<TrafficManager> Junctions = new();
+        public List<TrafficLight> Lights = new();
+    }
+
+    public static Lanes Build(LaneGraphData data, Transform? parent = null, Func<LightHeadData, SignalHead>? placeHead = null)
+    {
+        var root = new GameObject("Lanes");
+        root.Transform.SetParent(parent, false);
+        var pieces = new Transform[data.Pieces.Count];
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var p = data.Pieces[i];
+            var go = new GameObject(p.Name);
+            go.Transform.SetParent(root.Transform, false);
+            go.Transform.Position = p.Centre;
+            if (p.DirectionsPos is { } d)
+            {
+                var anchor = new GameObject("DirectionsPos");
+                anchor.Transform.SetParent(go.Transform, false);
+                anchor.Transform.SetPositionAndRotation(d, Mathx.Euler(0f, p.DirectionsHeading, 0f));
+            }
+            pieces[i] = go.Transform;
+        }
+        var points = new TrafficWaypoint[data.Points.Count];
+        foreach (var lp in data.Points)
+        {
+            var go = new GameObject(lp.Name) { Layer = LaneTriggerLayer };
+            if (lp.Tag.Length > 0) go.Tag = lp.Tag;
+            go.Transform.SetParent((uint)lp.Piece < (uint)pieces.Length ? pieces[lp.Piece] : root.Transform, false);
+            go.Transform.SetPositionAndRotation(lp.Position, Mathx.Euler(0f, lp.Heading, 0f));
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = lp.TriggerSize;
+            box.Center = new Vector3(0f, lp.TriggerSize.Y / 2f, 0f);
+            var w = go.AddComponent<TrafficWaypoint>();
+            w.SpeedLimit = lp.SpeedLimit;
+            w.Turn = lp.Turn;
+            points[lp.Index] = w;
+        }
+        foreach (var lp in data.Points)
+        {
+            var w = points[lp.Index];
+            w.Destinations = lp.Successors.Where(s => (uint)s < (uint)points.Length).Select(s => (TrafficWaypoint?)points[s]).ToArray();
+            if ((uint)lp.Opposite < (uint)points.Length) w.Opposite = points[lp.Opposite];
+            if (lp.RightOfWay.Count > 0)
+                w.AdditionalPriorities = lp.RightOfWay.Where(s => (uint)s < (uint)points.Length).Select(s => (TrafficWaypoint?)points[s]).ToArray();
+        }
+        var lanes = new Lanes { Points = points, Root = root.Transform };
+        BuildLights(data, lanes, placeHead);
+        return lanes;
+    }
+
+    private static void BuildLights(LaneGraphData data, Lanes lanes, Func<LightHeadData, SignalHead>? placeHead)
+    {
+        var heads = new TrafficLight?[data.LightHeads.Count];
+        if (placeHead != null)
+        {
+            for (int i = 0; i < heads.Length; i++)
+            {
+                var h = placeHead(data.LightHeads[i]);
+                var l = h.Root.AddComponent<TrafficLight>();
+                l.RedLight = h.Red;
+                l.YellowLight = h.Amber;
+                l.GreenLight = h.Green;
+                heads[i] = l;
+                lanes.Lights.Add(l);
+            }
+        }
+        foreach (var j in data.Junctions)
+        {
+            // a junction without sets shows nothing and runs no cycle
+            if (j.SetWaypoints.Count == 0) continue;
+            var go = new GameObject(j.Name);
+            go.SetActive(false);
+            go.Transform.SetParent(lanes.Root, false);
+            go.Transform.Position = j.Centre;
+            var m = go.AddComponent<TrafficManager>();
+            m.CycleTime = j.CycleTime;
+            var sets = new TrafficSet[j.SetWaypoints.Count];
+            for (int s = 0; s < sets.Length; s++)
+            {
+                sets[s] = new TrafficSet
+                {
+                    Waypoints = j.SetWaypoints[s].Select(w => (TrafficWaypoint?)lanes.Points[w]).ToArray(),
+                    Lights = s < j.SetHeads.Count ? j.SetHeads[s].Where(h => (uint)h < (uint)heads.Length).Select(h => heads[h]).ToArray() : [],
+                };
+            }
+            m.Sets = sets;
+            go.SetActive(true);
+            lanes.Junctions.Add(m);
+        }
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Zeb.Content.RoadLife;
+using Zeb.Content.Town;
+using Zeb.Content.Vehicles;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Input;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+
+namespace Zeb.Content.Scenes;
+
+/// <summary>
+/// Road life in a small town: a main street with two signalled crossroads and an unsignalled T junction,
+/// a zebra crossing, shops, the city bus to drive with a chase camera, pooled traffic (6 AI and 8
+/// kinematic cars; <c>--traffic ai|kinematic|mixed</c>) and walkers on their errands. F2 shows the lanes;
+/// a read-out counts running cars, spawns and removals.
+/// </summary>
+public sealed class RoadLifeTestScene : SceneBuilder
+{
+    public const string SceneName = "RoadLifeTest";
+    public override string Name => SceneName;
+
+    public override IEnumerable<float> Build(SceneContext context)
+    {
+        var look = TownLook.For(context.Options.Get("time"), TownLook.Day);
+        look.Apply(context.Engine);
+        var kit = new TownKit(look, "Town");
+
+        var grid = new StreetGrid();
+        int s = grid.AddNode(new Vector3(0f, 0f, -150f));
+        int a = grid.AddNode(new Vector3(0f, 0f, -50f), signalled: true);
+        int t = grid.AddNode(new Vector3(0f, 0f, 20f));
+        int b = grid.AddNode(new Vector3(0f, 0f, 90f), signalled: true);
+        int n = grid.AddNode(new Vector3(0f, 0f, 190f));
+        int aw = grid.AddNode(new Vector3(-130f, 0f, -50f)), ae = grid.AddNode(new Vector3(130f, 0f, -50f));
+        int bw = grid.AddNode(new Vector3(-130f, 0f, 90f)), be = grid.AddNode(new Vector3(130f, 0f, 90f));
+        int te = grid.AddNode(new Vector3(130f, 0f, 20f));
+        foreach (var (x, y) in new[] { (s, a), (a, t), (t, b), (b, n), (aw, a), (a, ae), (bw, b), (b, be), (t, te) }) grid.AddStreet(x, y);
+        var data = grid.Build();
+        yield return 0.1f;
+
+        const float road = 7f;
+        kit.Ground(new Vector3(0f, 0f, 20f), 320f, 380f);
+        foreach (var e in grid.Edges) kit.Road(grid.Nodes[e.A].Position, grid.Nodes[e.B].Position, road);
+        foreach (int j in new[] { a, t, b }) kit.Pad(grid.Nodes[j].Position, road + 4f, road + 4f);
+        kit.Zebra(new Vector3(0f, 0f, -100f), Vector3.UnitZ, road);
+        foreach (var w in data.Points.Where(p => p.RedLight)) kit.StopLine(w.Position, w.Forward, -StreetGrid.LaneOffset, StreetGrid.LaneOffset);
+        Blocks(kit, road);
+        yield return 0.4f;
+
+        var lanes = LaneBuilder.Build(data, null, h => kit.Signal(h.Position, h.Heading));
+        kit.Finish();
+        yield return 0.6f;
+
+        // the bus, with the development seams the scene manager fills later
+        var bus = GameObject.Instantiate(Buses.CityBus);
+        var start = data.Points.First(p => p.Name == "Lane 0-1 5");
+        bus.Transform.SetPositionAndRotation(start.Position + new Vector3(0f, 0.6f, 0f), Mathx.Euler(0f, start.Heading, 0f));
+        var reporter = bus.AddComponent<DevVehicleWaypointReporter>();
+        bus.AddComponent<DevPedestrianStriker>();
+
+        var camGo = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.FarClip = 500f;
+        camGo.AddComponent<Zeb.Engine.Audio.AudioListener>();
+        var chase = camGo.AddComponent<ChaseCamera>();
+        chase.target = bus.Transform;
+        chase.distance = 16f;
+        chase.height = 6f;
+        chase.Snap();
+
+        var traffic = TrafficScene(context.Options.Get("traffic"), reporter);
+        Walkers(data);
+        var hud = new GameObject("RoadLife HUD").AddComponent<RoadLifeReadout>();
+        hud.Traffic = traffic;
+        hud.Lanes = lanes.Points;
+        yield return 1f;
+    }
+
+    /// <summary>The traffic sub-scene: a pool of 6 AI and 8 kinematic cars (or one kind only).</summary>
+    public static TrafficSystem TrafficScene(string? mode, IPlayerVehicleSource player)
+    {
+        mode = (mode ?? "mixed").ToLowerInvariant();
+        var go = new GameObject("Traffic");
+        go.SetActive(false);
+        var ts = go.AddComponent<TrafficSystem>();
+        ts.PlayerSource = player;
+        ts.AutoStart = true;
+        ts.VehicleLimit = 10;
+        ts.TickInterval = 1f;
+        ts.Ground = TownKit.GroundMask;
+        ts.BodyColors = TrafficCars.BodyColors;
+        var pool = new List<GameObject>();
+        if (mode != "kinematic") for (int i = 0; i < 6; i++) pool.Add(TrafficCars.CreateAi(i));
+        if (mode != "ai") for (int i = 0; i < 8; i++) pool.Add(TrafficCars.CreateKinematic(i));
+        foreach (var car in pool) car.Transform.SetParent(go.Transform, false);
+        ts.Vehicles = pool.ToArray();
+        go.SetActive(true);
+        return ts;
+    }
+
+    private static void Blocks(TownKit kit, float road)
+    {
+        float h = road / 2f, r = 4f;
+        float[] xs = [-128f, -h, h, 128f];
+        float[] zs = [-148f, -50f - h, -50f + h, 20f - h, 20f + h, 90f - h, 90f + h, 188f];
+        // west of the main street: three blocks; east: four
+        void Block(float x0, float x1, float z0, float z1)
+        {
+            kit.Block(BlockOutline.RoundedRect(new Vector2(x0, z0), new Vector2(x1, z1), r));
+            bool west = x1 <= 0f;
+            float front = west ? x1 - 4f : x0 + 4f;
+            var facing = new Vector3(west ? 1f : -1f, 0f, 0f);
+            kit.Frontage(new Vector3(front, 0f, z0 + 6f), new Vector3(front, 0f, z1 - 6f), -facing, 14f, 2, 6);
+            for (float z = z0 + 8f; z < z1 - 8f; z += 24f) kit.Lamp(new Vector3(west ? x1 - 0.6f : x0 + 0.6f, TownKit.KerbHeight, z), west ? 90f : -90f);
+        }
+        Block(xs[0], xs[1], zs[0], zs[1]);
+        Block(xs[0], xs[1], zs[2], zs[5]);
+        Block(xs[0], xs[1], zs[6], zs[7]);
+        Block(xs[2], xs[3], zs[0], zs[1]);
+        Block(xs[2], xs[3], zs[2], zs[3]);
+        Block(xs[2], xs[3], zs[4], zs[5]);
+        Block(xs[2], xs[3], zs[6], zs[7]);
+        kit.Shelter(new Vector3(h + 2.2f, TownKit.KerbHeight, -20f), 90f);
+        kit.StopPole(new Vector3(h + 0.6f, TownKit.KerbHeight, -14f), 90f);
+    }
+
+    private static NPCMovementTarget Target(string name, Vector3 at, float yaw = 0f)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetPositionAndRotation(at, Mathx.Euler(0f, yaw, 0f));
+        return go.AddComponent<NPCMovementTarget>();
+    }
+
+    private static void Walkers(LaneGraphData data)
+    {
+        float y = TownKit.KerbHeight, px = 5.6f;
+        // a jogger's loop along the east pavement and back by the west one
+        var loop = new[] { Target("Jog 1", new Vector3(px, y, -40f)), Target("Jog 2", new Vector3(px, y, 10f)), Target("Jog 3", new Vector3(-px, y, 10f)), Target("Jog 4", new Vector3(-px, y, -40f)) };
+        for (int i = 0; i < loop.Length; i++) loop[i].NextTargets = [loop[(i + 1) % loop.Length]];
+        var jogger = WalkerLooks.Create<NPCMovement>("Jogger", 6, new Vector3(px, y, -30f), Quaternion.Identity);
+        jogger.Target = loop[1];
+        // errands between the shop doors
+        var shops = new[] { Target("Baker", new Vector3(-px, y, -30f), -90f), Target("Grocer", new Vector3(-px, y, -5f), -90f), Target("Chemist", new Vector3(px, y, 40f), 90f), Target("Cafe", new Vector3(px, y, 60f), 90f) };
+        foreach (var shop in shops) shop.NextTargets = shops.Where(o => o != shop).Concat([null]).ToArray();
+        for (int i = 0; i < 4; i++)
+        {
+            var w = WalkerLooks.Create<NPCMovement>("Shopper " + (i + 1), i, shops[i].Transform.Position + new Vector3(0f, 0f, 2f), Quaternion.Identity);
+            w.Target = shops[(i + 1) % shops.Length];
+        }
+        // people waiting at the stop hail the bus
+        for (int i = 0; i < 2; i++)
+        {
+            var waver = WalkerLooks.Create<NPCMovement>("Waiting " + (i + 1), 4 + i, new Vector3(px - 0.3f, y, -18f - 1.4f * i), Mathx.Euler(0f, -90f, 0f));
+            waver.Wave = true;
+        }
+    }
+}
+
+/// <summary>
+/// Development stand-in for the scene manager's lane tracking: the lane point the vehicle last drove
+/// through, and the vehicle itself.
+/// </summary>
+public sealed class DevVehicleWaypointReporter : Component, IPlayerVehicleSource
+{
+    private TrafficWaypoint? _current;
+
+    public Transform? PlayerVehicle => IsDestroyed ? null : Transform;
+
+    public TrafficWaypoint? GetPlayerVehicleWaypoint() => _current;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var wp = other.GetComponent<TrafficWaypoint>();
+        if (wp != null && TrafficLogic.Ahead(Transform.Forward, wp.Transf.Forward)) _current = wp;
+    }
+}
+
+/// <summary>Development stand-in for the player vehicle's pedestrian strike: a walker hit falls as a ragdoll, pushed at the hips.</summary>
+public sealed class DevPedestrianStriker : Component
+{
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var npc = other.Transform.Parent?.GameObject.GetComponent<NPCMovement>();
+        var body = GetComponent<Rigidbody>();
+        if (npc == null || body == null || body.IsKinematic) return;
+        var rh = npc.RH;
+        if (rh == null || rh.State != RagdollHelper.RagdollState.animated) return;
+        npc.SetDead(true);
+        float velo = Vector3.Dot(body.Velocity, Transform.Forward);
+        rh.AddForce(Transform.Forward * velo * 0.5f, "Hips");
+    }
+}
+
+/// <summary>The read-out of running cars, spawns and removals; F2 draws the lanes.</summary>
+public sealed class RoadLifeReadout : Component
+{
+    public TrafficSystem? Traffic;
+    public TrafficWaypoint[] Lanes = [];
+    private ScreenText? _text;
+    private int _running = -1, _spawns = -1, _removals = -1;
+    private bool _overlay;
+    private GameObject? _overlayRoot;
+
+    protected override void OnStart()
+    {
+        _text = new GameObject("Traffic read-out").AddComponent<ScreenText>();
+        _text.Position = new Vector2(24f, 20f);
+        _text.Size = 22f;
+        _text.Color = new Color(1f, 0.95f, 0.7f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKeyDown(Key.F2)) SetOverlay(!_overlay);
+        if (Traffic == null || _text == null) return;
+        if (Traffic.Running.Count == _running && Traffic.SpawnCount == _spawns && Traffic.RemovalCount == _removals) return;
+        _running = Traffic.Running.Count;
+        _spawns = Traffic.SpawnCount;
+        _removals = Traffic.RemovalCount;
+        _text.Text = "Cars running " + _running + "   spawns " + _spawns + "   removals " + _removals + "   (F2 lanes)";
+    }
+
+    public void SetOverlay(bool on)
+    {
+        _overlay = on;
+        if (_overlayRoot == null && on)
+        {
+            _overlayRoot = new GameObject("Lane overlay");
+            var mb = new MeshBuilder();
+            foreach (var w in Lanes)
+            {
+                var p = w.Transf.Position + Vector3.UnitY * 0.05f;
+                mb.Box(p, new Vector3(0.5f, 0.08f, 0.5f));
+                if (w.Destinations == null) continue;
+                foreach (var d in w.Destinations)
+                {
+                    if (d == null) continue;
+                    var q = d.Transf.Position + Vector3.UnitY * 0.05f;
+                    var mid = (p + q) / 2f;
+                    var dir = q - p;
+                    var box = new MeshBuilder { Matrix = Matrix4x4.CreateWorld(mid, Vector3.Normalize(dir), Vector3.UnitY) };
+                    box.Box(Vector3.Zero, new Vector3(0.12f, 0.04f, dir.Length()));
+                    mb.Merge(box.ToMesh(), Matrix4x4.Identity);
+                }
+            }
+            var r = _overlayRoot.AddComponent<Renderer>();
+            r.Mesh = mb.ToMesh("Lanes");
+            var m = new Material(Shader.Unlit, "Lane overlay") { Color = new Color(0.1f, 0.9f, 1f) };
+            r.SharedMaterial = m;
+        }
+        _overlayRoot?.SetActive(on);
+    }
+}

@@ -1,0 +1,43 @@
+using System.Numerics;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Engine.Physics;
+
+namespace Zeb.Tests.RoadLife;
+
+public class RoadLifeSceneTests
+{
+    [Fact]
+    public void MixedTrafficFillsAroundTheBusStaysSoundAndClearsCompletely()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f, compose: Zeb.ZebGame.Compose);
+        host.LoadScene("RoadLifeTest");
+        host.RunFrame();
+        var ts = TrafficSystem.Instance()!;
+        Assert.NotNull(ts);
+        Assert.Equal(14, ts.Available.Count + ts.Running.Count);
+        int most = 0;
+        for (int i = 0; i < 50 * 20; i++)
+        {
+            host.RunFrame();
+            most = Math.Max(most, ts.Running.Count);
+            if (i % 50 != 0) continue;
+            foreach (var car in ts.Running)
+            {
+                var p = car.Transform.Position;
+                Assert.True(Mathx.IsFinite(p), car.Name + " went NaN");
+                Assert.True(p.Y > -0.5f, car.Name + " fell under the road at " + p);
+            }
+        }
+        Assert.True(ts.SpawnCount >= 3, "spawned " + ts.SpawnCount);
+        Assert.True(most >= 3, "at most " + most + " running");
+        ts.Clear();
+        Assert.Empty(ts.Running);
+        foreach (var w in host.Engine.Scenes.FindObjectsOfType<TrafficWaypoint>())
+        {
+            Assert.Equal(0, w.GetPriorityVehicleCount());
+            Assert.Equal(0, w.GetSimpleVehicleCount());
+        }
+    }
+}
