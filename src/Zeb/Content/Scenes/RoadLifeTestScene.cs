@@ -54,7 +54,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
         yield return 0.6f;
 
         // the bus, with the development seams the scene manager fills later
-        var bus = GameObject.Instantiate(Buses.CityBus);
+        var bus = GameObject.Instantiate(Fleet.TemplateOf("standard")!);
         var start = data.Points.First(p => p.Name == "Lane 0-1 5");
         bus.Transform.SetPositionAndRotation(start.Position + new Vector3(0f, 0.6f, 0f), Mathx.Euler(0f, start.Heading, 0f));
         var reporter = bus.AddComponent<DevVehicleWaypointReporter>();
