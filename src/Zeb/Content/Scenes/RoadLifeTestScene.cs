@@ -54,9 +54,8 @@ public sealed class RoadLifeTestScene : SceneBuilder
         yield return 0.6f;
 
         // the bus, with the development seams the scene manager fills later
-        var bus = GameObject.Instantiate(Fleet.TemplateOf("standard")!);
         var start = data.Points.First(p => p.Name == "Lane 0-1 5");
-        bus.Transform.SetPositionAndRotation(start.Position + new Vector3(0f, 0.6f, 0f), Mathx.Euler(0f, start.Heading, 0f));
+        var bus = VehicleTestScene.Spawn("bus", new Vector3(start.Position.X, 0f, start.Position.Z), start.Heading);
         var reporter = bus.AddComponent<DevVehicleWaypointReporter>();
         bus.AddComponent<DevPedestrianStriker>();
 
@@ -91,6 +90,9 @@ public sealed class RoadLifeTestScene : SceneBuilder
         ts.VehicleLimit = 10;
         ts.TickInterval = 1f;
         ts.Ground = TownKit.GroundMask;
+        // buildings hide a spawn from the player
+        ts.CheckSpawnRay = true;
+        ts.SpawnOcclusionMask = 1 << Physics.DefaultLayer;
         ts.BodyColors = TrafficCars.BodyColors;
         var pool = new List<GameObject>();
         if (mode != "kinematic") for (int i = 0; i < 6; i++) pool.Add(TrafficCars.CreateAi(i));
@@ -113,7 +115,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
             bool west = x1 <= 0f;
             float front = west ? x1 - 4f : x0 + 4f;
             var facing = new Vector3(west ? 1f : -1f, 0f, 0f);
-            kit.Frontage(new Vector3(front, 0f, z0 + 6f), new Vector3(front, 0f, z1 - 6f), -facing, 14f, 2, 6);
+            kit.Frontage(new Vector3(front, 0f, z0 + 6f), new Vector3(front, 0f, z1 - 6f), facing, 14f, 2, 6);
             for (float z = z0 + 8f; z < z1 - 8f; z += 24f) kit.Lamp(new Vector3(west ? x1 - 0.6f : x0 + 0.6f, TownKit.KerbHeight, z), west ? 90f : -90f);
         }
         Block(xs[0], xs[1], zs[0], zs[1]);
