@@ -15,7 +15,7 @@ public static class RenderBench
     public static void Run(string[] args)
     {
         const int boxes = 5000, meshes = 20, frames = 120;
-        using var host = new DesktopHost("render bench", LaunchOptions.Parse(new[] { "--fps", "0" }, out _), 1);
+        using var host = new DesktopHost(Zeb.ZebGame.Identity with { Title = "render bench" }, LaunchOptions.Parse(new[] { "--fps", "0" }, out _), 1);
         var renderer = (RaylibRenderer)host.Engine.Services.Get<IRenderBackend>();
         var world = RenderWorld.Of(host.Engine);
         Populate(boxes, meshes);

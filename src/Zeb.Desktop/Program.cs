@@ -24,7 +24,7 @@ if (options.Has("screenshot") && string.IsNullOrEmpty(screenshot))
 }
 int seed = options.GetInt("seed") ?? Environment.TickCount;
 
-using var host = new DesktopHost(ZebGame.Title, options, seed, ZebGame.Compose);
+using var host = new DesktopHost(ZebGame.Identity, options, seed, ZebGame.Compose);
 string scene = options.Get("scene") ?? ZebGame.FirstScene;
 if (!host.Engine.Scenes.HasScene(scene))
 {

@@ -21,17 +21,18 @@ public sealed class DesktopHost : GameHost
     private readonly int? _fpsOption;
     private int _appliedCap = int.MinValue;
 
-    public DesktopHost(string title, LaunchOptions options, int seed, Action<GameHost>? compose = null)
-        : base(options, seed, AppPaths.Default())
+    public DesktopHost(AppIdentity app, LaunchOptions options, int seed, Action<GameHost>? compose = null)
+        : base(options, seed, AppPaths.Default(app))
     {
-        Title = title;
-        Log.OpenFile(Paths.DataDirectory);
+        Title = app.Title;
+        Engine.Services.Register(app);
+        Log.OpenFile(Paths.DataDirectory, app.LogFileName);
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.VSyncHint);
         // --width and --height open the window at another size (screenshots at other resolutions).
         int width = Math.Clamp(options.GetInt("width") ?? DefaultWidth, 640, 7680);
         int height = Math.Clamp(options.GetInt("height") ?? DefaultHeight, 360, 4320);
-        RL.InitWindow(width, height, title);
+        RL.InitWindow(width, height, Title);
         RL.SetWindowMinSize(640, 360);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null); // Escape is the game's back key
         RaylibMouseEvents.Install();

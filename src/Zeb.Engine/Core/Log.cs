@@ -28,8 +28,8 @@ public static class Log
     public static void Error(string text) => Write(LogLevel.Error, text);
     public static void Exception(Exception e, string context) => Write(LogLevel.Error, context + ": " + e);
 
-    /// <summary>Starts writing to "zeb.log" in <paramref name="folder"/>, rotating the older files.</summary>
-    public static void OpenFile(string folder)
+    /// <summary>Starts writing to <paramref name="fileName"/> in <paramref name="folder"/>, rotating the older files.</summary>
+    public static void OpenFile(string folder, string fileName)
     {
         lock (Gate)
         {
@@ -37,7 +37,7 @@ public static class Log
             try
             {
                 Data.PrivateFiles.CreateFolder(folder);
-                _filePath = Path.Combine(folder, "zeb.log");
+                _filePath = Path.Combine(folder, fileName);
                 if (File.Exists(_filePath) && new FileInfo(_filePath).Length > RotateBytes) RotateLocked();
                 OpenLocked();
             }

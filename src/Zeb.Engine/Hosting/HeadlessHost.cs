@@ -35,7 +35,7 @@ public sealed class HeadlessHost : GameHost
 
     private static string NewTempDir()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "zeb-test-" + Guid.NewGuid().ToString("N")[..12]);
+        string dir = Path.Combine(Path.GetTempPath(), "headless-host-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(dir);
         return dir;
     }

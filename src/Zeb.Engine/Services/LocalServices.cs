@@ -27,7 +27,7 @@ public static class LocalServices
         engine.AddSystem(bundles);
         services.Register(bundles);
 
-        services.RegisterLazy<IHttpService>(() => new LocalHttpService(queue));
+        services.RegisterLazy<IHttpService>(() => new LocalHttpService(queue, userAgent: services.TryGet<AppIdentity>()?.UserAgent));
         services.RegisterLazy<IDeviceInfo>(() => new LocalDeviceInfo(data, services.TryGet<IDisplayInfo>() ?? new HeadlessDisplay(engine.Input.Device)));
         services.RegisterLazy<IPlatform>(() => new LocalPlatform(engine, launchBrowser: !host.IsHeadless));
 
@@ -46,7 +46,7 @@ public static class LocalServices
                 content.Exists(GamesServiceCatalog.SettingsResource) ? content.ReadText(GamesServiceCatalog.SettingsResource) : null);
             return new LocalGamesService(new GamesServiceStore(Path.Combine(data, "games"), catalog), queue, Screens);
         });
-        services.RegisterLazy<IAdMediation>(() => new HouseAdMediation(engine, queue, Screens));
+        services.RegisterLazy<IAdMediation>(() => new HouseAdMediation(engine, queue, Screens, services.TryGet<AppIdentity>()?.HouseAds));
     }
 
     /// <summary>Stops network work, closes the bundles and writes the default preferences.</summary>

@@ -17,7 +17,7 @@ public class AudioDeviceWindowTests
         Log.Message += OnLog;
         try
         {
-            using var host = new DesktopHost("audio test", new LaunchOptions(), 1);
+            using var host = new DesktopHost(Zeb.ZebGame.Identity with { Title = "audio test" }, new LaunchOptions(), 1);
             var device = host.Engine.Services.Get<IAudioBackend>();
             Assert.True(device is RaylibAudio || (device is NullAudioBackend && warnings.Any(w => w.Contains("silent"))),
                 "device " + device.Name + ", warnings: " + string.Join("; ", warnings));

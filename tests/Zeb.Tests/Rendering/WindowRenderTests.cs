@@ -19,7 +19,7 @@ public class WindowRenderTests
         // A busy display can refuse a window now and then; try again before failing the test.
         for (int attempt = 1; ; attempt++)
         {
-            var host = new DesktopHost("render test", new LaunchOptions(), 1);
+            var host = new DesktopHost(Zeb.ZebGame.Identity with { Title = "render test" }, new LaunchOptions(), 1);
             if (RendererOf(host).WindowReady || attempt == 3) return host;
             host.Dispose();
             Thread.Sleep(200);

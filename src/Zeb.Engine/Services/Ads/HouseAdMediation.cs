@@ -9,30 +9,25 @@ namespace Zeb.Engine.Services;
 /// </summary>
 public sealed class HouseAdMediation : AdMediationBase
 {
-    private static readonly (string headline, string body)[] Creatives =
-    [
-        ("Night line to the harbour", "Take the articulated bus out after dark: the city lights up, and so do the fares."),
-        ("Snow on the mountain road", "Chains on, kneel at every stop, and keep the timetable through the blizzard."),
-        ("Build your own route", "Draw a line on the minimap, set the stops, and drive the route nobody else runs."),
-    ];
-
     private readonly GameEngine _engine;
     private readonly Func<IServiceScreens?> _screens;
     private int _creative;
 
-    public HouseAdMediation(GameEngine engine, MainThreadQueue queue, Func<IServiceScreens?> screens) : base(queue)
+    public HouseAdMediation(GameEngine engine, MainThreadQueue queue, Func<IServiceScreens?> screens, HouseAdContent? content = null) : base(queue)
     {
         _engine = engine;
         _screens = screens;
+        Content = content ?? new HouseAdContent();
+        Reward = Content.Reward;
     }
 
-    /// <summary>The bundle of the posters, one per creative ("poster0", ...), made by the content step.</summary>
-    public const string PosterBundle = "housead";
+    /// <summary>The game's creatives, banner text and reward.</summary>
+    public HouseAdContent Content { get; }
 
     public float LoadSeconds { get; set; } = 0.5f;
     public float RewardedSeconds { get; set; } = 5f;
     public float InterstitialSeconds { get; set; } = 3f;
-    public AdReward Reward { get; set; } = new("XP", 1);
+    public AdReward Reward { get; set; }
     public override string Configuration => "house ads (local), " + base.Configuration;
 
     public override void Start(string appKey, string? userId, Action onSuccess, Action<string> onFailure)
@@ -65,8 +60,9 @@ public sealed class HouseAdMediation : AdMediationBase
             Queue.Post(() => { unit.RaiseClosed(); });
             return;
         }
-        int creative = _creative++ % Creatives.Length;
-        var (headline, body) = Creatives[creative];
+        var creatives = Content.Creatives;
+        int creative = _creative++ % creatives.Count;
+        var (headline, body) = creatives[creative];
         bool rewarded = unit.Kind == AdKind.Rewarded;
         var reward = Reward;
         unit.RaiseDisplayed();
@@ -77,12 +73,13 @@ public sealed class HouseAdMediation : AdMediationBase
             Seconds = rewarded ? RewardedSeconds : InterstitialSeconds,
             Headline = headline,
             Body = body,
-            Picture = PosterBundle + ":poster" + creative,
+            Picture = Content.PosterBundle.Length > 0 ? Content.PosterBundle + ":poster" + creative : null,
+            Tag = Content.Tag,
             Watched = () => { if (rewarded) unit.RaiseRewarded(reward); },
             Closed = unit.RaiseClosed,
         });
     }
 
     protected internal override void BannerVisibility(AdUnit unit, bool visible)
-        => _screens()?.SetBanner(visible && unit.IsReady, "ZEB  -  new routes every week  -  house ad", unit.Position);
+        => _screens()?.SetBanner(visible && unit.IsReady, Content.BannerText, unit.Position);
 }

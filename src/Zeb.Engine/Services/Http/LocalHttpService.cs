@@ -18,7 +18,7 @@ public sealed class LocalHttpService : IHttpService, IDisposable
     private int _inFlight;
     private volatile bool _disposed;
 
-    public LocalHttpService(MainThreadQueue queue, TimeSpan? defaultTimeout = null)
+    public LocalHttpService(MainThreadQueue queue, TimeSpan? defaultTimeout = null, string? userAgent = null)
     {
         _queue = queue;
         DefaultTimeout = defaultTimeout ?? TimeSpan.FromSeconds(30);
@@ -31,7 +31,7 @@ public sealed class LocalHttpService : IHttpService, IDisposable
         };
         // Timeouts are per request (below), so the client's own is off.
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
-        _client.DefaultRequestHeaders.UserAgent.ParseAdd("ZEB/1.0");
+        if (!string.IsNullOrEmpty(userAgent)) _client.DefaultRequestHeaders.UserAgent.ParseAdd(userAgent);
     }
 
     public TimeSpan DefaultTimeout { get; set; }

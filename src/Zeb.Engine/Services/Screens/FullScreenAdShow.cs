@@ -9,6 +9,8 @@ public sealed class FullScreenAdShow
     public required float Seconds { get; init; }
     public string Headline { get; init; } = "";
     public string Body { get; init; } = "";
+    /// <summary>The small line over the ad.</summary>
+    public string Tag { get; init; } = "";
     /// <summary>The poster as "bundle:asset", or null for none.</summary>
     public string? Picture { get; init; }
     /// <summary>Called by the screen when the countdown reached 0.</summary>

@@ -230,10 +230,7 @@ public sealed class UiServiceScreens : IServiceScreens, IEngineSystem
             var r = Centered(760, 420);
             var p = Frame(r, privacyOptions ? "Privacy options" : "Your privacy");
             Ui.Label(p.Transform, "Text", new Rect(r.X + 32, r.Y + 84, r.Width - 64, 220),
-                "ZEB is free to play and shows ads from its ad partner (vendor 2878). "
-                + "With your consent the partner may use data from this device to choose the ads you see; "
-                + "without it you still see ads, chosen without that data.\n\n"
-                + "You can change your answer at any time under Options, Advanced, Privacy options.",
+                Engine.Services.TryGet<AppIdentity>()?.ConsentText ?? "",
                 21, Palette.Text, TextAlign.Left, D(3)).VerticalAlignment = UiVerticalAlign.Top;
             Ui.Button(p.Transform, "Consent", new Rect(r.X + 32, r.Bottom - 80, 220, 52), "Consent", D(4), () => Answer(ConsentAnswer.Consent), accent: true);
             Ui.Button(p.Transform, "Do not consent", new Rect(r.X + 270, r.Bottom - 80, 220, 52), "Do not consent", D(4), () => Answer(ConsentAnswer.DoNotConsent));
@@ -462,7 +459,7 @@ public sealed class UiServiceScreens : IServiceScreens, IEngineSystem
             _closeIn = Enumerable.Range(0, n + 1).Select(i => "Close in " + i.ToString(CultureInfo.InvariantCulture)).ToArray();
             _countdown = Enumerable.Range(0, n + 1).Select(i => (ad.Rewarded ? "Reward in " : "") + i.ToString(CultureInfo.InvariantCulture)).ToArray();
             var back = Ui.Sprite(Transform, "Backdrop", new Rect(-2000, -2000, 5280, 4720), Palette.AdBack, D(1));
-            Ui.Label(back.Transform, "Tag", new Rect(24, 34, 300, 24), "House ad  -  ZEB", 18, Palette.Dim, TextAlign.Left, D(3));
+            Ui.Label(back.Transform, "Tag", new Rect(24, 34, 300, 24), ad.Tag, 18, Palette.Dim, TextAlign.Left, D(3));
             var posterRect = new Rect(213, 80, 854, 480);
             _poster = Ui.Place<UiTexture>(back.Transform, "Poster", posterRect, D(2));
             _poster.Color = Palette.Panel;

@@ -9,20 +9,20 @@ public sealed class AppPaths
         ContentDirectory = contentDirectory;
     }
 
-    /// <summary>The app data folder: ZEB_DATA_DIR, else $XDG_DATA_HOME/zeb, else ~/.local/share/zeb.</summary>
+    /// <summary>The app data folder: the game's variable when set, else $XDG_DATA_HOME/name, else ~/.local/share/name.</summary>
     public string DataDirectory { get; }
 
     /// <summary>The content folder shipped with the game (data tables, maps, vehicle set-ups, fonts, bundles).</summary>
     public string ContentDirectory { get; }
 
-    public static string DefaultDataDirectory()
+    public static string DefaultDataDirectory(AppIdentity app)
     {
-        string? overridden = Environment.GetEnvironmentVariable("ZEB_DATA_DIR");
+        string? overridden = string.IsNullOrEmpty(app.DataFolderVariable) ? null : Environment.GetEnvironmentVariable(app.DataFolderVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "zeb");
+        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, app.DataFolderName);
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "zeb");
+        return Path.Combine(home, ".local", "share", app.DataFolderName);
     }
 
     /// <summary>The content folder beside the executable, else the repository's content folder above it.</summary>
@@ -38,5 +38,5 @@ public sealed class AppPaths
         return beside;
     }
 
-    public static AppPaths Default() => new(DefaultDataDirectory(), DefaultContentDirectory());
+    public static AppPaths Default(AppIdentity app) => new(DefaultDataDirectory(app), DefaultContentDirectory());
 }

@@ -13,7 +13,7 @@ public sealed class HouseAdBundle : BundleSource
 {
     public const int Width = 640, Height = 360;
 
-    public override string Name => "housead";
+    public override string Name => Services.ZebIdentity.Value.HouseAds.PosterBundle;
 
     public override void Build(BundleWriter bundle)
     {

@@ -66,7 +66,7 @@ public sealed partial class Setup : Component
         if (Path.IsPathRooted(filePath)) return filePath;
         var paths = GameObject.Engine.Services.TryGet<AppPaths>();
         string root = usePersistentDataPath
-            ? paths?.DataDirectory ?? AppPaths.DefaultDataDirectory()
+            ? paths?.DataDirectory ?? AppPaths.DefaultDataDirectory(Zeb.Content.Services.ZebIdentity.Value)
             : paths?.ContentDirectory ?? AppPaths.DefaultContentDirectory();
         return Path.Combine(root, filePath);
     }

@@ -14,7 +14,7 @@ public class ParticleWindowTests
     public void ParticlesDrawInTheirColoursWhereTheyAreAndFadeAtTheEdge()
     {
         Environment.SetEnvironmentVariable("ZEB_DATA_DIR", Path.Combine(Path.GetTempPath(), "zeb-window-tests"));
-        using var host = new DesktopHost("particle test", new LaunchOptions(), 1);
+        using var host = new DesktopHost(Zeb.ZebGame.Identity with { Title = "particle test" }, new LaunchOptions(), 1);
         var camGo = new GameObject("cam");
         camGo.Transform.Position = new Vector3(0, 0, -6);
         var cam = camGo.AddComponent<Camera>();
