@@ -98,6 +98,9 @@ public sealed class GameDataProperties : Component
         if (!d.TryGetValue("Vehicles", out var v) || v is not List<object?> entries)
             throw new FormatException("The game data has no \"Vehicles\" list.");
         foreach (var vehicle in Vehicles) vehicle.Reset();
+        // The document alone decides: a route it leaves out is not kept from the one read before
+        // (only non-empty routes are written). Emptied in place: callers may hold a level's list.
+        foreach (var kv in _routes) kv.Value.Clear();
         foreach (var e in entries)
         {
             if (e is not IDictionary<string, object?> entry) continue;

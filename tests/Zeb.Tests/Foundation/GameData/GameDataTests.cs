@@ -106,6 +106,18 @@ public class GameDataTests
     }
 
     [Fact]
+    public void ADocumentAloneDecidesTheRoutes()
+    {
+        using var f = new GameDataFixture();
+        var held = f.Gdp.GetLevelRoute(5);
+        held.AddRange([1, 2, 3]);
+        f.Gdp.Data = Doc("{\"Vehicles\":[],\"Routes\":{\"4\":[7, 8]}}");
+        Assert.Empty(held);
+        Assert.Same(held, f.Gdp.GetLevelRoute(5));
+        Assert.Equal([7, 8], f.Gdp.GetLevelRoute(4));
+    }
+
+    [Fact]
     public void ADocumentWithoutVehiclesFails()
     {
         using var f = new GameDataFixture();
