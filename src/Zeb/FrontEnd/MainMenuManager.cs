@@ -1,0 +1,214 @@
+using Zeb.Engine.Audio;
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Services;
+using Zeb.Engine.UI;
+using Zeb.Foundation;
+
+namespace Zeb.FrontEnd;
+
+/// <summary>
+/// The menu scene's controller: binds the scene to the player record, does the one-time data set-up of
+/// the process's first menu entry, hands every sheet its references, opens the first sheet on the
+/// fifth frame (the results after a drive, else the title), runs the consent flow, ticks the record and
+/// the bundle loader, routes the back key and lets a coach with flashing beacons appear after a while.
+/// </summary>
+public sealed class MainMenuManager : Component
+{
+    public const float CoachMinSeconds = 15f, CoachMaxSeconds = 120f;
+    public const float WideFieldOfView = 50f;
+
+    public Template? GameDataPrefab;
+    public bool LoadSavedData = true;
+    public MenuSheetManager? MenuSheets;
+    public WelcomSheet? Welcome;
+    public MenuSheet? Completed;
+    public MenuSheet? Leaderboards, Missions, Cars;
+    public TeaserSheet? Teaser;
+    public CookiesSheet? CookiesSheet;
+    public TrackingSheet? TrackingSheet;
+    public UiWidget? UIBase;
+    public GameObject? Coach;
+    public GameObject? Criminal;
+    public Camera? MenuCamera;
+
+    /// <summary>The record the menu works on; the process's player unless a test gives another.</summary>
+    public LocalPlayer? Player;
+    /// <summary>The menu model of each vehicle (content decides; the game data carries no models).</summary>
+    public Func<VehicleProperties, Template?>? MenuModels;
+    /// <summary>A sheet to open first instead of the title (a development option).</summary>
+    public MenuSheet? FirstSheetOverride;
+    /// <summary>The beacons of the coach; turned on when it shows.</summary>
+    public Action<GameObject>? StartCoachBeacons;
+
+    private LocalPlayer _local = null!;
+    private APIManager? _api;
+    private GameDataProperties _data = null!;
+    private TimerHandle? _syncStatsTimer;
+    private TimerHandle? _coachTimer;
+    private bool _initialized;
+    private MenuSheet? _firstSheet;
+    private int _initFrame = -1;
+    private volatile bool _consentFlowDone;
+    private readonly List<MenuSheet> _sheets = new(32);
+
+    public GameDataProperties Data => _data;
+    public LocalPlayer Local => _local;
+    public bool Initialized => _initialized;
+    public MenuSheet? FirstSheet => _firstSheet;
+    public int InitFrame => _initFrame;
+    public bool ConsentFlowDone => _consentFlowDone;
+
+    protected override void OnCreate()
+    {
+        _local = Player ?? LocalPlayer.Instance;
+        var gd = GameObject.Find(GameDataProperties.ObjectName);
+        if (gd == null && GameDataPrefab != null)
+        {
+            gd = GameObject.Instantiate(GameDataPrefab);
+            gd.Name = GameDataProperties.ObjectName;
+            GameObject.DontDestroyOnLoad(gd);
+        }
+        _data = gd?.GetComponent<GameDataProperties>() ?? throw new InvalidOperationException("The menu needs the game data.");
+        _data.Player ??= _local;
+        if (MenuModels != null)
+            foreach (var v in _data.Vehicles)
+                v.MenuPrefab ??= MenuModels(v);
+        if (MenuCamera != null && (float)Screen.X / Math.Max(1f, Screen.Y) >= 2f) MenuCamera.FieldOfView = WideFieldOfView;
+        UIHelper.Instance.Clear();
+    }
+
+    private System.Numerics.Vector2 Screen
+    {
+        get
+        {
+            var r = Engine.Services.TryGet<IRenderBackend>();
+            return r != null ? new System.Numerics.Vector2(r.ScreenWidth, r.ScreenHeight) : Input.ScreenSize;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        _api = GetComponent<APIManager>();
+        bool laterEntry = _local.GameInitialized;
+        if (!laterEntry)
+        {
+            if (!_local.SaveGameLoaded)
+            {
+                if (!_local.Load(_data)) _local.InitializeNewGame();
+                _local.SaveGameLoaded = true;
+                AchievementManager.Instance.Initialize(_local.Services);
+            }
+            // The ad provider's user id would be the profile id; no provider runs on the desktop.
+            _local.UpdateLocalData(_data);
+            foreach (var v in _data.Vehicles)
+            {
+                if (v.Levels.Count == 0) continue;
+                var first = v.Levels[0];
+                if (first.MaxMission < 0) first.MaxMission = first.ActiveMission = 0;
+            }
+            _local.UpdateLevels(_data);
+            _local.GameInitialized = true;
+        }
+        _coachTimer = Engine.Timers.After(Engine.Random.Range(CoachMinSeconds, CoachMaxSeconds), ShowCoach, owner: this);
+        _local.RealGameplay = true;
+
+        _sheets.Clear();
+        if (MenuSheets != null)
+        {
+            MenuSheets.GameObject.GetComponentsInChildren(_sheets);
+            foreach (var s in _sheets) s.Initialize(MenuSheets, _api, _local, _data);
+        }
+        _firstSheet = _local.MenuMode != MenuMode.eStart ? Completed : Welcome;
+        // No ad provider runs on the desktop: the "MenuReturn" interstitial of a later entry has nothing to show.
+        if (FirstSheetOverride != null) _firstSheet = FirstSheetOverride;
+
+        RunConsentFlow();
+        // The leaderboard report would start here, 1 s after the first frame, while the games service is in use.
+        if (_local.Services) _syncStatsTimer = Engine.Timers.After(1f, SyncStats, owner: this);
+        var music = GetComponent<MenuMusicFade>();
+        if (music != null) { music.To = _local.MusicVolume; music.PlayForward(); }
+    }
+
+    private void SyncStats() { }
+
+    private void RunConsentFlow()
+    {
+        var consent = Engine.Services.TryGet<IConsentService>();
+        if (consent == null) { _consentFlowDone = true; return; }
+        consent.RequestInfoUpdate(ConsentRequestParameters.Default,
+            () => consent.LoadAndShowFormIfRequired(err =>
+            {
+                if (err != null) Log.Warning(err.Message);
+                _consentFlowDone = true;
+            }),
+            err =>
+            {
+                Log.Warning(err.Message);
+                _consentFlowDone = true;
+            });
+    }
+
+    /// <summary>The tracking sheet asks this; the desktop has no tracking prompt.</summary>
+    public void AskTrackingConsent() { }
+
+    protected override void OnFrame()
+    {
+        if (_initFrame == -1) _initFrame = (int)Time.FrameCount + 5;
+        if (!_initialized && Time.FrameCount == _initFrame)
+        {
+            _initialized = true;
+            MenuSheets?.ActivateSheet(_firstSheet);
+        }
+        if (_consentFlowDone)
+        {
+            // Ads would start here with the player's choice; none run on the desktop.
+            _consentFlowDone = false;
+        }
+        if (Input.BackPressed && MenuSheets != null && _initialized)
+        {
+            if (MenuSheets.ActiveSheet == Welcome) MenuSheets.ActivateSheet(Welcome?.PrevSheet);
+            else MenuSheets.ActivateSheet(Welcome);
+        }
+        _local.Tick();
+        QVBundleManager.Instance.Tick();
+    }
+
+    /// <summary>The coach drives in behind the sheets with its beacons flashing, and the figure beside it.</summary>
+    public void ShowCoach()
+    {
+        _coachTimer = null;
+        if (Coach != null)
+        {
+            Coach.SetActive(true);
+            StartCoachBeacons?.Invoke(Coach);
+        }
+        Criminal?.SetActive(true);
+    }
+
+    protected override void OnDestroy()
+    {
+        MenuSheets?.Notification?.CancelActiveMessage(true);
+        _syncStatsTimer?.Cancel();
+        _coachTimer?.Cancel();
+    }
+}
+
+/// <summary>Fades the menu music in: tweens the volume of the audio source of "_GameManager_".</summary>
+public sealed class MenuMusicFade : UiTweener
+{
+    public const string MusicObject = "_GameManager_";
+    public float From;
+    public float To = 0.4f;
+    private AudioSource? _source;
+
+    public AudioSource? Source => _source ??= GameObject.Find(MusicObject)?.GetComponent<AudioSource>();
+
+    protected override void OnUpdate(float amount, bool finished)
+    {
+        var s = Source;
+        if (s == null) return;
+        s.Volume = From + (To - From) * amount;
+        s.Enabled = s.Volume > 0.01f || !finished;
+    }
+}

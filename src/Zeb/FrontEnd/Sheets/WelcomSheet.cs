@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using Zeb.Engine.Animation;
+using Zeb.Engine.Core;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Services;
+using Zeb.Engine.UI;
+using Zeb.Foundation;
+
+namespace Zeb.FrontEnd;
+
+/// <summary>
+/// The title: the player's vehicle turning in the showcase, waving figures, the version, the profile name
+/// and the key progress; leads to the drive (Continue), the options and the other sheets.
+/// </summary>
+public sealed class WelcomSheet : MenuSheet
+{
+    public const float WaveMinSeconds = 2f, WaveMaxSeconds = 10f, WaveHoldSeconds = 0.1f;
+
+    public UiLabel? Version;
+    public UiLabel? ProfileName;
+    public Animator?[] Characters = [];
+    public MenuSheet? Options, Leaderboards, Photos, LoadSheet, InputSheet;
+    public GearboxSheet? Gearbox;
+    public MenuSheet? ChangeProfile, GetProfile, SelectSave;
+    public MainMenuManager? MainMenu;
+    public UiLabel? Lbl;
+    public Material? SkyBox;
+    public GameObject? Achievements;
+    public Transform? VehicleSpawn;
+    public Shader? MenuVehicleShader;
+    public GameObject? Loading;
+    public UiLabel? KeyProgressLbl;
+    public UiSprite? KeyProgress;
+
+    private TimerHandle? _waveTimer;
+    private Animator? _activeWave;
+    private int _visibleVehicle = -1;
+    private GameObject? _vehicle;
+    private readonly VehicleAssetRequests _requests = new();
+    private bool _isMeshesLoaded;
+    private Action? _wave;
+
+    public int VisibleVehicle => _visibleVehicle;
+    public GameObject? ShowcaseVehicle => _vehicle;
+    public Animator? ActiveWave => _activeWave;
+
+    public override void ActivateSheet()
+    {
+        base.ActivateSheet();
+        if (Version != null) Version.Text = UiLabel.Escape(Globals.VERSION);
+        if (ProfileName != null)
+        {
+            string name = Globals.Legacy
+                ? _local.ActiveProfile.Name ?? ""
+                : Engine.Services.TryGet<IGamesService>()?.LocalUser.UserName ?? "";
+            ProfileName.Text = UiLabel.Escape(name);
+        }
+        Achievements?.SetActive(_local.Services);
+        ArmWave();
+        if (SkyBox != null) RenderWorld.Of(Engine).Environment.Sky = SkyBox;
+    }
+
+    public override void OnFadeInStarted()
+    {
+        base.OnFadeInStarted();
+        ShowVehicle(_local.VehicleID);
+        if (_vehicle?.GetComponent<MenuVehicleModel>() is { } model) model.ShowDisplays(_local);
+        MenuKeys.Show(_local, KeyProgressLbl, KeyProgress);
+    }
+
+    // The interstitial the title would load at fade-in end has no provider on the desktop.
+    public override void OnFadeInCompleted() => base.OnFadeInCompleted();
+
+    public override void DeactivateSheet()
+    {
+        base.DeactivateSheet();
+        _waveTimer?.Cancel();
+        _waveTimer = null;
+        RenderWorld.Of(Engine).Environment.Sky = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        _waveTimer?.Cancel();
+        _requests.ReleaseAll();
+    }
+
+    private void ArmWave()
+    {
+        _waveTimer?.Cancel();
+        _wave ??= Wave;
+        _waveTimer = Engine.Timers.After(Engine.Random.Range(WaveMinSeconds, WaveMaxSeconds), _wave, owner: this);
+    }
+
+    /// <summary>One figure waves: its "Wave" flag is set and cleared a tenth of a second later; the next wave is armed.</summary>
+    public void Wave()
+    {
+        if (Characters.Length > 0)
+        {
+            var who = Characters[Engine.Random.Range(0, Characters.Length)];
+            _activeWave = who;
+            if (who != null)
+            {
+                who.SetBool("Wave", true);
+                Engine.Timers.After(WaveHoldSeconds, () => who.SetBool("Wave", false), owner: this);
+            }
+        }
+        ArmWave();
+    }
+
+    // ---------------------------------------------------------------- showcase
+
+    /// <summary>Starts showing a vehicle: drops the shown one and asks for the new one's meshes and paint.</summary>
+    public void ShowVehicle(int id)
+    {
+        if (id == _visibleVehicle || !_data.IsVehicle(id)) return;
+        if (_vehicle != null) GameObject.Destroy(_vehicle);
+        _vehicle = null;
+        if (VehicleSpawn != null)
+            foreach (var c in VehicleSpawn.Children.ToArray()) GameObject.Destroy(c.GameObject);
+        Loading?.SetActive(true);
+        var v = _data.GetVehicle(id);
+        _requests.RequestPaint(v.GetActivePaint());
+        _requests.RequestMeshes(v);
+        _isMeshesLoaded = !_requests.HasMeshRequests;
+        _visibleVehicle = id;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_vehicle != null || _visibleVehicle < 0) return;
+        _isMeshesLoaded = _requests.MeshesLoaded;
+        if (!_isMeshesLoaded || !_requests.PaintLoaded) return;
+        SpawnShowcase(_data.GetVehicle(_visibleVehicle));
+    }
+
+    private void SpawnShowcase(VehicleProperties v)
+    {
+        if (v.MenuPrefab == null || VehicleSpawn == null) return;
+        var go = GameObject.Instantiate(v.MenuPrefab, VehicleSpawn);
+        var model = go.GetComponent<MenuVehicleModel>();
+        // The showcase stands still: the turntable and its tween are for the garage.
+        if (model?.Rotator != null) GameObject.Destroy(model.Rotator);
+        if (go.GetComponent<UiTweenRotation>() is { } tw) GameObject.Destroy(tw);
+        var tag = go.GetComponent<Zeb.Driving.Tag>();
+        go.Transform.LocalPosition = new Vector3(0f, tag?.FloatValue ?? 0f, 0f);
+        go.Transform.LocalRotation = Quaternion.Identity;
+        _requests.ApplyMeshes(go);
+        if (model != null)
+        {
+            model.ShowDisplays(_local);
+            model.SetPaintTexture(_requests.Paint?.AsTexture2D);
+            if (MenuVehicleShader != null && model.PaintMaterial is { } m) m.Shader = MenuVehicleShader;
+        }
+        _vehicle = go;
+        Loading?.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    public void OnContinueButton()
+    {
+        var v = _data.GetVehicle(_local.VehicleID);
+        var level = v.GetActiveLevel();
+        if (level.Locked || level.ActiveMission > level.MaxMission) return;
+        _local.Save(_data);
+        _local.ActiveMission = level.LevelData.Missions.Length > level.ActiveMission ? level.LevelData.Missions[level.ActiveMission] : null;
+        Globals.NextLevelName = level.LevelID == 2 ? "TrainingTrack" : "IW_World";
+        if (_local.XP == 0 && InputSheet != null) _manager?.ActivateSheet(InputSheet);
+        else if (_local.Gearbox == GearboxType.eNone && Gearbox != null)
+        {
+            Gearbox.PrevSheet = this;
+            _manager?.ActivateSheet(Gearbox);
+        }
+        else _manager?.ActivateSheet(LoadSheet);
+    }
+
+    public void OnOptionsButton() => _manager?.ActivateSheet(Options);
+    public void OnPhotosButton() { if (Photos != null) _manager?.ActivateSheet(Photos); }
+
+    public void OnLeaderboardsButton()
+    {
+        var games = Engine.Services.TryGet<IGamesService>();
+        if (_local.Services && games != null) games.ShowLeaderboardScreen();
+        else Queue("Please sign in to Google Play Games to view leaderboards!");
+    }
+
+    public void OnAchievementsButton()
+    {
+        if (_local.Services) Engine.Services.TryGet<IGamesService>()?.ShowAchievementsScreen();
+    }
+
+    public void OnFacebookButton() => StaticInterop.CallOpenFacebookProfile();
+
+    public void OnChangeProfile()
+    {
+        var target = Globals.Legacy ? ChangeProfile : GetProfile;
+        if (target != null) _manager?.ActivateSheet(target);
+    }
+
+    /// <summary>The key progress as the title shows it ("42%").</summary>
+    public string KeyText => MenuKeys.Percent(_local).ToString(CultureInfo.InvariantCulture) + "%";
+}
