@@ -260,7 +260,10 @@ public sealed class UiFocus : IEngineSystem
         return new Vector2(m.X, m.Y);
     }
 
-    /// <summary>The selectable control nearest in a direction: distance along it plus twice the distance across.</summary>
+    /// <summary>
+    /// The selectable control nearest in a direction, by distance along it plus four times the distance across;
+    /// controls within 45 degrees of the direction come before those further off to the side.
+    /// </summary>
     private GameObject? Nearest(GameObject from, Vector2 dir)
     {
         var fw = from.GetComponent<UiWidget>();
@@ -269,6 +272,7 @@ public sealed class UiFocus : IEngineSystem
         Collect();
         GameObject? best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var w = _candidates[i];
@@ -277,8 +281,10 @@ public sealed class UiFocus : IEngineSystem
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = w.GameObject; }
+            bool inCone = across <= along;
+            if (bestInCone && !inCone) continue;
+            float score = along + 4f * across;
+            if (score < bestScore || (inCone && !bestInCone)) { bestScore = score; best = w.GameObject; bestInCone = inCone; }
         }
         _candidates.Clear();
         return best;

@@ -119,7 +119,7 @@ public sealed class MainMenuManager : Component
             MenuSheets.GameObject.GetComponentsInChildren(_sheets);
             foreach (var s in _sheets) s.Initialize(MenuSheets, _api, _local, _data);
         }
-        _firstSheet = _local.MenuMode != MenuMode.eStart ? Completed : Welcome;
+        _firstSheet = _local.MenuMode != MenuMode.eStart && Completed != null ? Completed : Welcome;
         // No ad provider runs on the desktop: the "MenuReturn" interstitial of a later entry has nothing to show.
         if (FirstSheetOverride != null) _firstSheet = FirstSheetOverride;
 

@@ -78,31 +78,3 @@ public sealed class LevelLoaderScene : SceneBuilder
         return b.ToMesh("Bus");
     }
 }
-
-/// <summary>Where the loader arrives until the menu is built: says so plainly.</summary>
-public sealed class MenuHoldingScene : SceneBuilder
-{
-    public override string Name => LevelLoader.DefaultScene;
-
-    public override IEnumerable<float> Build(SceneContext context)
-    {
-        var cam = new GameObject("Main Camera");
-        cam.Transform.Position = new Vector3(0f, 0f, -6f);
-        cam.AddComponent<Camera>().ClearColor = new Color(0.09f, 0.12f, 0.18f);
-        var ui = UiRoot.Create("UI").Transform;
-        StartupUi.Label(ui, "Title", ZebGame.Title, new Vector2(0f, 160f), 96f, StartupUi.Accent);
-        StartupUi.Label(ui, "Notice", "The menu is not built yet.", new Vector2(0f, -20f), 36f, Color.White);
-        StartupUi.Label(ui, "Quit", "Press Escape to quit.", new Vector2(0f, -90f), 24f, new Color(0.7f, 0.72f, 0.76f));
-        new GameObject("Quit on back").AddComponent<QuitOnBack>();
-        yield break;
-    }
-}
-
-/// <summary>Ends the game when the back key is pressed.</summary>
-public sealed class QuitOnBack : Component
-{
-    protected override void OnFrame()
-    {
-        if (Input.BackPressed) StaticInterop.Quit();
-    }
-}

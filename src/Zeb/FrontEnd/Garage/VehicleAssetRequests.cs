@@ -107,6 +107,8 @@ public sealed class MenuVehicleModel : Component
     public Zeb.Engine.Rendering.Text.WorldText?[] ShortDisplays = [];
     /// <summary>The turntable that turns the model in the garage; the title removes it.</summary>
     public Component? Rotator;
+    /// <summary>Further body sections (articulated buses) that show the body's mesh and paint too.</summary>
+    public Renderer?[] Sections = [];
 
     /// <summary>The paint material of this copy (made private on first use).</summary>
     public Material? PaintMaterial => Body?.GetPrivateMaterial(PaintSlot);
@@ -116,6 +118,19 @@ public sealed class MenuVehicleModel : Component
     {
         foreach (var d in LongDisplays) if (d != null) d.Text = p.LCDLong;
         foreach (var d in ShortDisplays) if (d != null) d.Text = p.LCDShort;
+    }
+
+    /// <summary>Gives the body's mesh and paint to the further sections, once the mesh has come.</summary>
+    public void CopyBodyToSections()
+    {
+        if (Body?.Mesh == null) return;
+        var m = PaintMaterial;
+        foreach (var s in Sections)
+        {
+            if (s == null) continue;
+            s.Mesh = Body.Mesh;
+            if (m != null) s.SetSharedMaterial(PaintSlot, m);
+        }
     }
 
     /// <summary>Puts the paint texture on the body (a paint without texture keeps the body's own).</summary>

@@ -79,7 +79,7 @@ public sealed class MissionsSheet : MenuSheet
         foreach (var b in BackGroundVehicles) b?.SetActive(false);
         var grid = CoC?.Transform;
         if (grid != null)
-            foreach (var c in grid.Children.ToArray()) GameObject.Destroy(c.GameObject);
+            foreach (var c in grid.Children.ToArray()) { c.GameObject.SetActive(false); GameObject.Destroy(c.GameObject); }
         _vehicle = _data.GetVehicle(_local.VehicleID);
         _levels.Clear();
         if (grid != null && LevelItemTemplate != null)
@@ -131,7 +131,12 @@ public sealed class MissionsSheet : MenuSheet
                 mh.Locked?.SetActive(locked);
                 mh.NumberLabel?.GameObject.SetActive(!locked);
                 var toggle = go.GetComponent<UiToggle>();
-                if (toggle != null) toggle.IsEnabled = !locked;
+                if (toggle != null)
+                {
+                    // The buttons of one level are one choice.
+                    toggle.Group = 1000 + i;
+                    toggle.IsEnabled = !locked;
+                }
                 if (mh.Background != null) mh.Background.SpriteName = locked ? "LockedButton" : "Button_128";
                 if (mh.NumberLabel != null)
                     mh.NumberLabel.Text = mission.Custom ? "Make!" : mission.Mode == GameMode.eFreedrive ? "Free!" : (j + 1).ToString(CultureInfo.InvariantCulture);

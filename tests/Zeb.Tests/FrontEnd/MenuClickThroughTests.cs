@@ -1,0 +1,55 @@
+using Zeb.Engine.Input;
+using Zeb.Foundation;
+using Zeb.FrontEnd;
+
+namespace Zeb.Tests.FrontEnd;
+
+/// <summary>The game as a player meets it, once with the mouse and once with the keys alone.</summary>
+[Collection(WindowlessMenuCollection.Name)]
+public sealed class MenuClickThroughTests
+{
+    private static void Press(MenuFixture f, bool keys, string sheet, string control, params Key[] route)
+    {
+        if (keys) f.KeyTo(control, route);
+        else f.Click(sheet, control);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_launch_through_the_intro_and_the_title_to_the_first_drive(bool keys)
+    {
+        using var f = new MenuFixture(open: false);
+        f.Host.FrameTime = 1f / 30f;
+        f.Host.LoadScene(ZebGame.FirstScene);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "Menu", 1500, "the menu after the intro");
+        f.WaitFor("Welcome");
+        Assert.Equal(0, f.Player.XP);
+
+        Press(f, keys, "Welcome", "Continue");
+        f.WaitFor("SelectInput"); // a first drive asks for the control scheme
+        Press(f, keys, "SelectInput", "Buttons", Key.Right);
+        Assert.Equal(InputMode.eButtons, f.Player.InputMode);
+        Press(f, keys, "SelectInput", "Next", Key.Down);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 200, "the loading scene");
+        Assert.NotNull(f.Player.ActiveMission);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Options_and_back(bool keys)
+    {
+        using var f = new MenuFixture();
+        f.WaitFor("Welcome");
+        Press(f, keys, "Welcome", "Options", Key.Down, Key.Down);
+        f.WaitFor("Options");
+        var opt = f.Sheet<OptionsSheet>();
+        Press(f, keys, "Options", "Low", Key.Down, Key.Down, Key.Down, Key.Down, Key.Right, Key.Up, Key.Up);
+        Assert.Equal(ZEBQuality.eLow, f.Player.GameQuality);
+        Press(f, keys, "Options", "Back", Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Left);
+        f.WaitFor("Welcome");
+        Assert.Equal(0, Zeb.Engine.Rendering.RenderWorld.Of(f.Engine).Quality.LevelIndex);
+        Assert.False(opt.IsSheetVisible);
+    }
+}

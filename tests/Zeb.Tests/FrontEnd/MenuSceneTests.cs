@@ -1,0 +1,63 @@
+using System.Numerics;
+using Zeb.Engine.Core;
+using Zeb.Engine.Input;
+using Zeb.Engine.Rendering;
+using Zeb.Foundation;
+using Zeb.FrontEnd;
+
+namespace Zeb.Tests.FrontEnd;
+
+[Collection(WindowlessMenuCollection.Name)]
+public sealed class MenuSceneTests
+{
+    [Fact]
+    public void The_first_sheet_opens_on_the_fifth_frame_after_the_first_without_a_fade_out()
+    {
+        using var f = new MenuFixture();
+        long first = -1;
+        f.Host.RunUntil(() =>
+        {
+            if (first < 0 && f.Menu.InitFrame >= 0) first = f.Menu.InitFrame - 5;
+            return f.Sheets.ActiveSheet != null;
+        }, 30, "the first sheet");
+        Assert.Equal(first + 5, f.Engine.Time.FrameCount - 1);
+        Assert.Equal("Welcome", f.Active);
+        f.WaitFor("Welcome");
+        // A new game is not on the old progression: the name is the games service's, none when signed out.
+        Assert.Equal("", f.Sheet<WelcomSheet>().ProfileName!.Text);
+        Assert.Equal("Continue", f.Focused); // the first control takes the focus at the end of the fade-in
+    }
+
+    [Theory]
+    [InlineData(2560, 1280, 50f)]
+    [InlineData(1280, 720, 55f)]
+    public void A_screen_twice_as_wide_as_high_or_wider_gets_the_narrower_view(int w, int h, float fov)
+    {
+        using var f = new MenuFixture(w, h);
+        f.Host.RunFrame();
+        Assert.Equal(fov, f.Menu.MenuCamera!.FieldOfView);
+    }
+
+    [Fact]
+    public void The_back_key_returns_to_the_title_and_is_refused_during_a_fade()
+    {
+        using var f = new MenuFixture();
+        f.WaitFor("Welcome");
+        var opt = f.Find("Welcome", "Options");
+        f.Click(opt);
+        Assert.Equal("Options", Zeb.Engine.UI.UiSystem.Of(f.Engine).HoveredObject?.Name);
+        f.WaitFor("Options");
+        f.Host.TapKey(Key.Escape);
+        Assert.True(f.Sheets.IsFading);
+        f.Host.TapKey(Key.Escape); // during the fade: nothing
+        f.WaitFor("Welcome");
+        Assert.Equal("Welcome", f.Active);
+    }
+}
+
+/// <summary>Menu tests build whole scenes; they run one at a time to keep the suite's peak load down.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowlessMenuCollection
+{
+    public const string Name = "Menu scenes";
+}
