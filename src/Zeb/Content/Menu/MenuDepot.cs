@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zeb.Content.Bundles;
+using Zeb.Content.Vehicles;
 using Zeb.Content.Town;
 using Zeb.Engine.Animation;
 using Zeb.Engine.Core;
@@ -79,7 +79,7 @@ public sealed class MenuDepot
         d.BackGroundVehicles = [busBack, taxi, racer];
 
         var spawn = new GameObject("VehicleSpawn");
-        spawn.Transform.Position = new Vector3(5.8f, 0f, 9f);
+        spawn.Transform.Position = new Vector3(4.6f, 0f, 6.5f);
         spawn.Transform.EulerAngles = new Vector3(0f, -122f, 0f);
         d.VehicleSpawn = spawn.Transform;
 
@@ -112,20 +112,19 @@ public sealed class MenuDepot
         return d;
     }
 
-    /// <summary>A parked vehicle of a body model in a paint colour, on its wheels.</summary>
+    /// <summary>A parked vehicle of a body model in a paint colour, standing on its wheels.</summary>
     public static GameObject Parked(string name, string model, Vector3 pos, float yaw, Color colour)
     {
-        var shape = Array.Find(VehicleShapes.All, s => s.model == model);
+        var spec = Fleet.Spec(model) ?? Fleet.Models[0];
         var go = GameObject.Instantiate(MenuVehicles.ForModel(model));
         go.Name = name;
-        go.Transform.Position = pos;
+        go.Transform.Position = pos + new Vector3(0f, go.GetComponent<Zeb.Driving.Tag>()?.FloatValue ?? 0f, 0f);
         go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         var m = go.GetComponent<FrontEnd.MenuVehicleModel>()!;
         if (m.Rotator != null) GameObject.Destroy(m.Rotator);
-        m.Body!.Mesh = VehicleBodyBundle.Body(model, shape.width, shape.height, shape.length, shape.car);
-        var tex = shape.car ? TextureGenerator.VehiclePaint(colour, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(colour, 0.18f, 0.5f);
+        m.Body!.Mesh = FleetMeshes.Body(spec, spec.Sections[0], true, spec.Sections.Length == 1);
+        var tex = spec.Car ? TextureGenerator.VehiclePaint(colour, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(colour, 0.18f, 0.5f);
         m.SetPaintTexture(tex);
-        m.CopyBodyToSections();
         foreach (var t in m.LongDisplays) if (t != null) t.Text = "DEPOT";
         foreach (var t in m.ShortDisplays) if (t != null) t.Text = "0";
         return go;

@@ -1,4 +1,5 @@
 using Zeb.Content.Bundles;
+using Zeb.Content.Vehicles;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.UI;
 
@@ -49,11 +50,12 @@ public static class MenuSprites
     /// </summary>
     internal static Func<float, float, float> Silhouette(string model)
     {
-        var shape = Array.Find(VehicleShapes.All, s => s.model == model);
-        float len = shape.length > 0 ? shape.length : 12f, h = shape.height > 0 ? shape.height : 3f;
-        bool car = shape.car;
-        int joints = model == "articulated" ? 1 : model == "biarticulated" ? 2 : 0;
-        float total = len * (1 + joints);
+        var spec = Fleet.Spec(model) ?? Fleet.Models[0];
+        float h = spec.Height;
+        bool car = spec.Car;
+        int joints = spec.Sections.Length - 1;
+        float total = 0f;
+        foreach (var s in spec.Sections) total += s.Length;
         float scale = MathF.Min(120f / total, 40f / h);
         float w = total * scale, bh = h * scale;
         float x0 = 64f - w / 2f, x1 = 64f + w / 2f, yBottom = 40f, yTop = yBottom - bh;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zeb.Content.Bundles;
+using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
@@ -11,106 +11,91 @@ using Zeb.FrontEnd;
 namespace Zeb.Content.Menu;
 
 /// <summary>
-/// The menu models of the nine vehicle bodies: a "Body" slot that takes the bundle mesh, wheels, a
-/// windscreen, destination displays on the buses and a turntable. The root stands on the ground.
+/// The menu models of the fleet's nine bodies, built from the fleet's own parts without its physics: a
+/// "Body" slot that takes the bundle mesh, the trailing sections' bodies, the fleet's materials, doors and
+/// fittings, the wheels, destination displays on the buses and a turntable. The model's <see cref="Tag"/>
+/// carries the height its root stands at above the ground.
 /// </summary>
 public static class MenuVehicles
 {
     /// <summary>One template per body model and host.</summary>
     private sealed class Cache
     {
-        public readonly Dictionary<string, Template> Templates = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Template> Templates = new(StringComparer.OrdinalIgnoreCase);
     }
 
     /// <summary>The menu model of a vehicle, by its body model (the standard bus when unknown).</summary>
-    public static Template? For(VehicleProperties v) => ForModel(string.IsNullOrEmpty(v.Model) ? "standard" : v.Model);
+    public static Template? For(VehicleProperties v) => ForModel(v.Model);
 
-    public static Template ForModel(string model)
+    public static Template ForModel(string? model)
     {
-        var shape = Array.Find(VehicleShapes.All, s => s.model == model);
-        if (shape.model == null) shape = VehicleShapes.All[0];
+        var spec = Fleet.Spec(model ?? "") ?? Fleet.Models[0];
         var cache = GameEngine.Current.Services.GetOrAdd(() => new Cache()).Templates;
-        if (cache.TryGetValue(shape.model, out var t)) return t;
-        t = new Template("Menu " + shape.model, go => Build(go, shape.model, shape.width, shape.height, shape.length, shape.car));
-        cache[shape.model] = t;
+        if (cache.TryGetValue(spec.Model, out var t)) return t;
+        t = new Template("Menu " + spec.Model, go => Build(go, spec));
+        cache[spec.Model] = t;
         return t;
     }
 
-    private static Material Lit(string name, Color c, float gloss)
+    private static void Build(GameObject root, ModelSpec m)
     {
-        var m = new Material(Shader.Lit, name) { Color = c };
-        m.SetFloat("_Glossiness", gloss);
-        return m;
-    }
+        var model = root.AddComponent<MenuVehicleModel>();
+        root.AddComponent<Tag>().FloatValue = Fleet.MountHeight(m);
+        var looks = FleetLooks.For(m);
+        float y = Fleet.BodyCentreY(m);
+        var tyre = looks.Tyre;
+        var rim = looks.Rim;
 
-    private static void Build(GameObject root, string model, float w, float h, float l, bool car)
-    {
-        var model3 = root.AddComponent<MenuVehicleModel>();
-        root.AddComponent<Tag>().FloatValue = 0f;
-        int sections = model == "articulated" ? 2 : model == "biarticulated" ? 3 : 1;
-        float clearance = car ? 0.22f : 0.34f;
-        float wheelR = car ? 0.34f : 0.5f;
-        float gap = 0.6f;
-        float total = sections * l + (sections - 1) * gap;
-        // The model turns about its middle.
-        float front = total / 2f;
-
-        var paint = Lit("Menu paint", Color.White, 0.55f);
-        var glass = Lit("Menu glass", new Color(0.06f, 0.08f, 0.1f), 0.9f);
-        var tyre = Lit("Menu tyre", new Color(0.07f, 0.07f, 0.07f), 0.05f);
-        var rim = Lit("Menu rim", new Color(0.72f, 0.73f, 0.76f), 0.7f);
-        var bellows = Lit("Menu bellows", new Color(0.12f, 0.12f, 0.13f), 0.1f);
-
-        var list = new List<Renderer>();
-        for (int s = 0; s < sections; s++)
+        GameObject parent = root;
+        for (int k = 0; k < m.Sections.Length; k++)
         {
-            float cz = front - l / 2f - s * (l + gap);
-            var body = new GameObject(s == 0 ? "Body" : "Section" + s);
-            body.Transform.SetParent(root.Transform, false);
-            body.Transform.LocalPosition = new Vector3(0f, clearance + h / 2f, cz);
+            var s = m.Sections[k];
+            GameObject section = root;
+            if (k > 0)
+            {
+                section = new GameObject(s.Name + "Section");
+                section.Transform.SetParent(parent.Transform, false);
+                section.Transform.LocalPosition = new Vector3(0f, 0f, s.HingeZ);
+                FleetCabin.Joint(section, parent, m, looks);
+            }
+            var body = new GameObject(k == 0 ? "Body" : "Body" + s.Name);
+            body.Transform.SetParent(section.Transform, false);
+            body.Transform.LocalPosition = new Vector3(0f, y, s.CentreZ);
             var r = body.AddComponent<Renderer>();
-            r.SharedMaterial = paint;
-            if (s == 0) model3.Body = r; else list.Add(r);
+            r.SharedMaterials = looks.BodyMaterials;
+            // The front body comes from the bundle; the trailing sections are not in the table's assets.
+            if (k == 0) model.Body = r;
+            else r.Mesh = FleetMeshes.Body(m, s, false, k == m.Sections.Length - 1);
+            if (s.DoorZ != null)
+                foreach (float z in s.DoorZ) FleetCabin.Door(section, m, z, looks);
 
             var wheels = new MeshBuilder();
-            float axle = l * (car ? 0.32f : 0.3f);
-            foreach (float z in s == 0 ? new[] { axle, -axle } : new[] { -axle })
-                foreach (float x in new[] { -w / 2f + 0.18f, w / 2f - 0.18f })
-                    wheels.Wheel(new Vector3(x, wheelR - clearance - h / 2f, z), wheelR, car ? 0.22f : 0.3f, 20, 0, 1);
+            float x = (m.Width - m.WheelWidth) / 2f + (m.Car ? -0.01f : 0.03f);
+            foreach (float z in s.AxleZ)
+                foreach (float side in new[] { -1f, 1f })
+                    wheels.Wheel(new Vector3(side * x, -Fleet.MountAboveWheel, z), m.WheelRadius, m.WheelWidth, 20, 0, 1);
             var wgo = new GameObject("Wheels");
-            wgo.Transform.SetParent(body.Transform, false);
+            wgo.Transform.SetParent(section.Transform, false);
             var wr = wgo.AddComponent<Renderer>();
-            wr.Mesh = wheels.ToMesh("Menu wheels " + model);
+            wr.Mesh = wheels.ToMesh("menu wheels " + m.Model);
             wr.SharedMaterials = [tyre, rim];
-
-            if (s > 0)
-            {
-                var joint = new GameObject("Bellows");
-                joint.Transform.SetParent(root.Transform, false);
-                joint.Transform.LocalPosition = new Vector3(0f, clearance + h * 0.48f, cz + l / 2f + gap / 2f);
-                var jr = joint.AddComponent<Renderer>();
-                jr.Mesh = MeshBuilder.CreateBox(new Vector3(w * 0.92f, h * 0.86f, gap + 0.1f));
-                jr.SharedMaterial = bellows;
-            }
+            parent = section;
         }
-        model3.Sections = list.ToArray();
+        model.Paint = looks.Paint;
+        // The fittings look their trailing sections up by their physics bodies; the menu's have none.
+        if (m.Car) FleetCabin.CarExtras(root, m, looks);
+        else if (m.Sections.Length == 1 || !m.RoofUnits) FleetCabin.BusExtras(root, m, looks);
 
-        // The windscreen, a little proud of the front face.
-        var screen = new GameObject("Windscreen");
-        screen.Transform.SetParent(root.Transform, false);
-        float screenY = car ? clearance + h * 0.72f : clearance + h * 0.58f;
-        screen.Transform.LocalPosition = new Vector3(0f, screenY, front + 0.03f - (car ? l * 0.18f : 0.06f));
-        screen.Transform.LocalEulerAngles = new Vector3(car ? -35f : -6f, 0f, 0f);
-        var sr = screen.AddComponent<Renderer>();
-        sr.Mesh = MeshBuilder.CreateBox(new Vector3(w * 0.86f, car ? h * 0.3f : h * 0.42f, 0.04f));
-        sr.SharedMaterial = glass;
-
-        if (!car && model != "truck")
+        if (Fleet.IsBus(m))
         {
-            // Destination displays: the long text over the windscreen and on the side, the route number at the back.
-            model3.LongDisplays = [Display(root, "LCD front", new Vector3(0f, clearance + h - 0.28f, front + 0.05f), 0f, w * 0.8f, 0.34f, true)];
-            model3.ShortDisplays = [Display(root, "LCD rear", new Vector3(0f, clearance + h - 0.3f, -front - 0.05f), 180f, 0.7f, 0.34f, false),
-                Display(root, "LCD side", new Vector3(w / 2f + 0.03f, clearance + h - 0.35f, front - 1.6f), 90f, 0.7f, 0.3f, false)];
+            var front = m.Sections[0];
+            float zFront = front.CentreZ + front.Length / 2f, top = y + m.Height / 2f;
+            var last = m.Sections[^1];
+            float zRear = m.Sections.Length == 1 ? front.CentreZ - front.Length / 2f : last.CentreZ - last.Length / 2f;
+            model.LongDisplays = [Display(root, "LCD front", new Vector3(0f, top - 0.3f, zFront + 0.06f), 0f, m.Width * 0.78f, 0.34f)];
+            var rearParent = m.Sections.Length == 1 ? root.Transform : root.Transform.FindDeep(last.Name + "Section")!;
+            model.ShortDisplays = [Display(rearParent.GameObject, "LCD rear", new Vector3(0f, top - 0.32f, zRear - 0.06f), 180f, 0.7f, 0.34f),
+                Display(root, "LCD side", new Vector3(m.Width / 2f + 0.03f, top - 0.4f, zFront - 1.4f), 90f, 0.7f, 0.3f)];
         }
 
         // The garage's turntable: a slow yaw loop.
@@ -119,19 +104,18 @@ public static class MenuVehicles
         spin.To = new Vector3(0f, 360f, 0f);
         spin.Duration = 24f;
         spin.Style = UiTweenStyle.Loop;
-        spin.IgnoreTimeScale = true;
-        model3.Rotator = spin;
+        model.Rotator = spin;
     }
 
-    private static WorldText Display(GameObject root, string name, Vector3 at, float yaw, float width, float height, bool big)
+    private static WorldText Display(GameObject parent, string name, Vector3 at, float yaw, float width, float height)
     {
         var plate = new GameObject(name);
-        plate.Transform.SetParent(root.Transform, false);
+        plate.Transform.SetParent(parent.Transform, false);
         plate.Transform.LocalPosition = at;
         plate.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
         var pr = plate.AddComponent<Renderer>();
         pr.Mesh = MeshBuilder.CreateBox(new Vector3(width, height, 0.03f));
-        pr.SharedMaterial = Lit("LCD back", new Color(0.02f, 0.02f, 0.02f), 0.3f);
+        pr.SharedMaterial = new Material(Shader.Lit, "display back") { Color = new Color(0.02f, 0.02f, 0.02f) };
         var textGo = new GameObject("Text");
         textGo.Transform.SetParent(plate.Transform, false);
         // The text faces the way the plate does, a hair in front of it.
@@ -139,7 +123,7 @@ public static class MenuVehicles
         textGo.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
         var t = textGo.AddComponent<WorldText>();
         t.Color = new Color(1f, 0.62f, 0.1f);
-        t.CharacterSize = big ? 0.012f : 0.011f;
+        t.CharacterSize = height * 0.035f;
         t.FontSize = 22f;
         t.MaxWidth = width / t.CharacterSize;
         t.Alignment = TextAlign.Center;

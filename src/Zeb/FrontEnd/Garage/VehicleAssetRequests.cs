@@ -101,17 +101,12 @@ public sealed class VehicleAssetRequests
 public sealed class MenuVehicleModel : Component
 {
     public Renderer? Body;
-    /// <summary>Material slot of the paint on the body.</summary>
-    public int PaintSlot;
+    /// <summary>The paint material every section of this copy shares.</summary>
+    public Material? Paint;
     public Zeb.Engine.Rendering.Text.WorldText?[] LongDisplays = [];
     public Zeb.Engine.Rendering.Text.WorldText?[] ShortDisplays = [];
     /// <summary>The turntable that turns the model in the garage; the title removes it.</summary>
     public Component? Rotator;
-    /// <summary>Further body sections (articulated buses) that show the body's mesh and paint too.</summary>
-    public Renderer?[] Sections = [];
-
-    /// <summary>The paint material of this copy (made private on first use).</summary>
-    public Material? PaintMaterial => Body?.GetPrivateMaterial(PaintSlot);
 
     /// <summary>Shows the player's destination texts on every display.</summary>
     public void ShowDisplays(LocalPlayer p)
@@ -120,22 +115,9 @@ public sealed class MenuVehicleModel : Component
         foreach (var d in ShortDisplays) if (d != null) d.Text = p.LCDShort;
     }
 
-    /// <summary>Gives the body's mesh and paint to the further sections, once the mesh has come.</summary>
-    public void CopyBodyToSections()
-    {
-        if (Body?.Mesh == null) return;
-        var m = PaintMaterial;
-        foreach (var s in Sections)
-        {
-            if (s == null) continue;
-            s.Mesh = Body.Mesh;
-            if (m != null) s.SetSharedMaterial(PaintSlot, m);
-        }
-    }
-
     /// <summary>Puts the paint texture on the body (a paint without texture keeps the body's own).</summary>
     public void SetPaintTexture(Texture? tex)
     {
-        if (tex != null && PaintMaterial is { } m) m.MainTexture = tex;
+        if (tex != null && Paint != null) Paint.MainTexture = tex;
     }
 }

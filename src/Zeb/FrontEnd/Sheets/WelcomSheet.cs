@@ -55,6 +55,9 @@ public sealed class WelcomSheet : MenuSheet
                 ? _local.ActiveProfile.Name ?? ""
                 : Engine.Services.TryGet<IGamesService>()?.LocalUser.UserName ?? "";
             ProfileName.Text = UiLabel.Escape(name);
+            // The name's card shows only when there is a name.
+            if (ProfileName.Transform.Parent is { } card && card.GameObject.GetComponent<UiSprite>() != null)
+                card.GameObject.SetActive(name.Length > 0);
         }
         Achievements?.SetActive(_local.Services);
         ArmWave();
@@ -151,7 +154,7 @@ public sealed class WelcomSheet : MenuSheet
         {
             model.ShowDisplays(_local);
             model.SetPaintTexture(_requests.Paint?.AsTexture2D);
-            if (MenuVehicleShader != null && model.PaintMaterial is { } m) m.Shader = MenuVehicleShader;
+            if (MenuVehicleShader != null && model.Paint is { } m) m.Shader = MenuVehicleShader;
         }
         _vehicle = go;
         Loading?.SetActive(false);
