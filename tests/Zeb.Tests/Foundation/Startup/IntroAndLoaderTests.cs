@@ -238,6 +238,6 @@ public class LoaderTests : IDisposable
         Open();
         _host.RunUntil(() => _host.Engine.Scenes.ActiveScene.Name == "Menu", 50, "the menu");
         Assert.Contains(message, _log);
-        Assert.NotNull(GameObject.Find("Notice"));
+        Assert.NotNull(GameObject.Find("_Menu_"));
     }
 }
