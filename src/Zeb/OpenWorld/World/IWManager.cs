@@ -48,6 +48,8 @@ public sealed partial class IWManager : Component
     public int NPCCap { get; set; } = 5;
     public List<IWLevelMaterial> LevelMaterials { get; set; } = new();
     public List<IWQualityData> Quality { get; set; } = new();
+    /// <summary>Whether the street lamps follow the climate's night; the open-world scene manager turns it on.</summary>
+    public bool LampsFollowNight { get; set; }
 
     // ---- read-outs ----
 
