@@ -14,12 +14,14 @@ string outDir = Path.GetFullPath(args[0]);
 Directory.CreateDirectory(outDir);
 var watch = Stopwatch.StartNew();
 
-var sources = new[] { typeof(Zeb.ZebGame).Assembly, typeof(BundleSource).Assembly }
+List<T> Found<T>() => new[] { typeof(Zeb.ZebGame).Assembly, typeof(BundleSource).Assembly }
     .SelectMany(a => a.GetTypes())
-    .Where(t => t.IsSubclassOf(typeof(BundleSource)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
-    .Select(t => (BundleSource)Activator.CreateInstance(t)!)
-    .OrderBy(s => s.Name, StringComparer.Ordinal)
+    .Where(t => t.IsSubclassOf(typeof(T)) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null)
+    .Select(t => (T)Activator.CreateInstance(t)!)
     .ToList();
+var sources = Found<BundleSource>().OrderBy(s => s.Name, StringComparer.Ordinal).ToList();
+// What each bundle holds, by asset name (its entries without the file extension).
+var holds = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
 
 var made = new HashSet<string>(StringComparer.Ordinal);
 int written = 0;
@@ -32,6 +34,7 @@ foreach (var source in sources)
     }
     var bundle = new BundleWriter(Path.GetDirectoryName(outDir));
     source.Build(bundle);
+    holds[source.Name] = bundle.EntryNames.Select(e => Path.ChangeExtension(e, null)).ToHashSet(StringComparer.Ordinal);
     byte[] zip = bundle.ToZip();
     string path = Path.Combine(outDir, source.Name + ".zip");
     if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(zip)) continue;
@@ -61,4 +64,16 @@ if (!File.Exists(manifest) || File.ReadAllText(manifest) != list)
     File.Move(tmp, manifest, true);
 }
 Console.WriteLine("zeb content: " + sources.Count + " bundles, " + written + " written, " + watch.ElapsedMilliseconds + " ms");
-return 0;
+
+// Every asset id the game's data names must be in a bundle made here, or the game would load nothing for it.
+int missing = 0;
+foreach (var refs in Found<BundleReferences>())
+    foreach (var id in refs.AssetIds(Path.GetDirectoryName(outDir)).Distinct(StringComparer.Ordinal))
+    {
+        int colon = id.IndexOf(':');
+        bool held = colon > 0 && holds.TryGetValue(id[..colon], out var names) && names.Contains(id[(colon + 1)..]);
+        if (held) continue;
+        missing++;
+        Console.Error.WriteLine("zeb content: " + refs.Source + " names " + id + ", which no bundle holds");
+    }
+return missing == 0 ? 0 : 1;

@@ -64,4 +64,21 @@ public class ContentBuildTests : IDisposable
         Assert.Contains(" 0 written", output);
         Assert.Equal(stamp, File.GetLastWriteTimeUtc(Path.Combine(_content, "bundles", "paints.zip")));
     }
+
+    [Fact]
+    public void AnAssetTheVehicleTableNamesThatNoBundleHoldsFailsTheStep()
+    {
+        Directory.CreateDirectory(Path.Combine(_content, "data"));
+        string table = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "data", "vehicles.json"));
+        int at = table.IndexOf("\"BodyAsset\"", StringComparison.Ordinal);
+        Assert.True(at > 0);
+        int open = table.IndexOf('"', table.IndexOf(':', at) + 1), close = table.IndexOf('"', open + 1);
+        table = table[..(open + 1)] + "bodies:ghost" + table[close..];
+        File.WriteAllText(Path.Combine(_content, "data", "vehicles.json"), table);
+
+        var (code, output) = Run();
+        Assert.Equal(1, code);
+        Assert.Contains("the vehicle table names bodies:ghost, which no bundle holds", output);
+        Assert.Single(output.Split('\n'), l => l.Contains("which no bundle holds")); // every other id is found
+    }
 }

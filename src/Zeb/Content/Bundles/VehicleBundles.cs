@@ -87,3 +87,25 @@ public sealed class VehiclePaintBundle : BundleSource
 
     private static Color Shade(Color c) => Color.Lerp(c, new Color(0.1f, 0.1f, 0.12f), 0.55f);
 }
+
+/// <summary>Every body mesh and paint texture the vehicle table names: the drive and the garage load them all.</summary>
+public sealed class VehicleTableAssets : BundleReferences
+{
+    public override string Source => "the vehicle table";
+
+    public override IEnumerable<string> AssetIds(string? contentDirectory)
+    {
+        string path = Path.Combine(contentDirectory ?? "", VehiclePaintBundle.Table);
+        if (contentDirectory == null || !File.Exists(path))
+            throw new FileNotFoundException("The vehicle table is missing", path);
+        var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException(VehiclePaintBundle.Table + " is not an object");
+        foreach (var v in root["Vehicles"] as JsonArray ?? [])
+        {
+            foreach (var m in v?["MeshAssets"] as JsonArray ?? [])
+                if (m?["BodyAsset"]?.GetValue<string>() is { Length: > 0 } body) yield return body;
+            foreach (var p in v?["Paints"] as JsonArray ?? [])
+                if (p?["Asset"]?.GetValue<string>() is { Length: > 0 } paint) yield return paint;
+        }
+    }
+}
+

@@ -282,6 +282,40 @@ public class VehicleBundleTests : IDisposable
         Assert.All(loaded, r => Assert.True(r.Asset != null, r.Bundle + ":" + r.AssetName + " " + r.Error));
     }
 
+    [Fact]
+    public void EveryAssetTheGameDataNamesArrivesThroughTheBundleManager()
+    {
+        // As the drive and the garage ask for them: bodies as meshes, paints as textures, one load each.
+        var gdp = Zeb.Content.GameData.GameDataTables.GetOrCreate(_host.Engine);
+        var manager = Zeb.Foundation.QVBundleManager.Instance;
+        var arrived = new List<Zeb.Foundation.QVAssetData>();
+        var asked = new List<string>();
+        foreach (var v in gdp.Vehicles)
+        {
+            foreach (var m in v.MeshAssets)
+            {
+                asked.Add(m.BodyAsset);
+                Assert.NotNull(manager.GetAsset<Mesh>(m.BodyAsset, a => arrived.Add((Zeb.Foundation.QVAssetData)a!)));
+            }
+            foreach (var p in v.Paints)
+            {
+                asked.Add(p.Asset);
+                Assert.NotNull(manager.GetAsset<Texture2D>(p.Asset, a => arrived.Add((Zeb.Foundation.QVAssetData)a!)));
+            }
+        }
+        Assert.Equal(162, asked.Count); // 54 vehicles, each a body and two paints
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (arrived.Count < asked.Count && DateTime.UtcNow < until)
+        {
+            _host.RunFrame(); // the archives finish their reads on the frame
+            manager.Tick();
+            Thread.Sleep(0);
+        }
+        Assert.Equal(asked.Count, arrived.Count);
+        Assert.All(arrived, a => Assert.True(a.asset is Mesh or Texture2D, a.bundle + ":" + a.name + " arrived empty"));
+        Assert.Empty(asked.Except(arrived.Select(a => a.bundle + ":" + a.name)));
+    }
+
     [Theory]
     [InlineData("standard")]
     [InlineData("taxi")]
