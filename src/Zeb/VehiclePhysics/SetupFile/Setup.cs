@@ -352,8 +352,15 @@ public sealed partial class Setup : Component
         {
             if (!File.Exists(filePath)) Log.Info("Motorig: file '" + filePath + "' not found, creating it");
             string? dir = Path.GetDirectoryName(filePath);
+            // Written beside and moved over, so a failed write never leaves half a file; in the
+            // player's data folder the file is private to the player like everything there.
+            if (usePersistentDataPath)
+            {
+                if (!string.IsNullOrEmpty(dir)) Zeb.Engine.Data.PrivateFiles.CreateFolder(dir);
+                Zeb.Engine.Data.PrivateFiles.WriteAtomic(filePath, System.Text.Encoding.UTF8.GetBytes(setupFileText));
+                return true;
+            }
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            // Written beside and moved over, so a failed write never leaves half a file.
             string temp = filePath + ".tmp";
             File.WriteAllText(temp, setupFileText);
             File.Move(temp, filePath, true);

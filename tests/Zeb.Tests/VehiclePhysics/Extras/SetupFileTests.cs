@@ -197,5 +197,7 @@ public class SetupFileTests : IDisposable
         Assert.Equal(Path.Combine(_host.Paths.DataDirectory, "mine.txt"), setup.FullPath());
         Assert.True(setup.SaveSetup());
         Assert.True(File.Exists(Path.Combine(_host.Paths.DataDirectory, "mine.txt")));
+        if (!OperatingSystem.IsWindows()) // private to the player, as everything in that folder
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_host.Paths.DataDirectory, "mine.txt")));
     }
 }
