@@ -13,6 +13,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["startup"] = StartupBench.Run,
     ["scenes"] = SceneBench.Run,
     ["setupfiles"] = SetupFilesTool.Run,
+    ["devgui"] = DevGuiBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

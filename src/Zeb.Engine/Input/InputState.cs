@@ -29,6 +29,16 @@ public sealed class InputState
 
     public VirtualTilt Tilt { get; } = new();
 
+    /// <summary>This frame's device state before anything was taken from it (for a tool layer over the game).</summary>
+    public InputSnapshot Unfiltered { get; } = new();
+
+    /// <summary>
+    /// Set by a tool layer (the tuning window) that wants the mouse or the keys: from the next frame the
+    /// game and its UI see no mouse buttons, wheel or touches, or no keys and typed text.
+    /// </summary>
+    public bool MouseTaken { get; set; }
+    public bool KeysTaken { get; set; }
+
     /// <summary>When false, the mouse does not act as finger 0 (a UI layer may take it).</summary>
     public bool MouseIsTouch { get; set; } = true;
 
@@ -37,7 +47,19 @@ public sealed class InputState
         _backConsumed = false;
         _current.CopyTo(_previous);
         Device.CopyTo(_current);
+        Device.CopyTo(Unfiltered);
         Device.ClearFrameEvents();
+        if (MouseTaken)
+        {
+            Array.Clear(_current.MouseButtons);
+            _current.MouseTransitions.Clear();
+            _current.MouseWheel = 0f;
+        }
+        if (KeysTaken)
+        {
+            Array.Clear(_current.Keys);
+            _current.TypedCharacters.Clear();
+        }
         ApplyMouseTransitions();
         UpdateTouches();
         UpdateAxes(unscaledDelta);

@@ -59,6 +59,12 @@ public sealed class VehicleTestScene : SceneBuilder
 
         var readout = new GameObject("Readout").AddComponent<VehicleReadout>();
         readout.drivetrain = vehicle.GetComponent<Drivetrain>();
+
+        // The tuning tools, hidden: B shows the window, N the dashboard, F2 the wheel table.
+        VehicleDemoScene.AddTools(vehicle);
+        var menu = new GameObject("Tools").AddComponent<SettingsMenu>();
+        menu.Visible = false;
+        menu.Select(vehicle.GetComponent<CarDynamics>());
         yield return 1f;
     }
 

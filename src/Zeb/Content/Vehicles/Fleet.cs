@@ -133,9 +133,27 @@ public static class Fleet
         Tank(root, m);
         FleetCabin.Build(root, m, looks);
         if (m.Car) FleetCabin.CarExtras(root, m, looks); else FleetCabin.BusExtras(root, m, looks);
+        CameraAnchors(root, m);
 
         var setup = root.AddComponent<Setup>(); // last: it loads into the components above when created
         setup.filePath = SetupFile(m.Model);
+    }
+
+    /// <summary>The tuning tools' fixed cameras: the driver's eyes, behind and above, and beside the front wheel.</summary>
+    private static void CameraAnchors(GameObject root, ModelSpec m)
+    {
+        var front = m.Sections[0];
+        var last = m.Sections[^1];
+        float mount = MountHeight(m);
+        float frontEnd = front.CentreZ + front.Length / 2f;
+        // Trailing sections hang off the one ahead at their hinge, so their ends add up along the chain.
+        float rearEnd = last.CentreZ - last.Length / 2f + m.Sections.Skip(1).Sum(s => s.HingeZ);
+        var eye = m.Car
+            ? new Vector3(-0.36f, m.BodyBottom + 0.95f - mount, -0.15f)
+            : new Vector3(-(m.Width / 2f - 0.6f), m.BodyBottom + (m.HighFloor ? 2.3f : 1.85f) - mount, frontEnd - 1.1f);
+        var behind = new Vector3(0f, m.Height + 1.5f, rearEnd - 4f);
+        var wheel = new Vector3(m.Width / 2f + 0.25f, 0.1f, front.AxleZ[0] + 0.8f);
+        VehicleParts.CameraAnchors(root, eye, behind, wheel);
     }
 
     private static GameObject Group(GameObject parent, string name)

@@ -53,5 +53,6 @@ public static class TestCar
         axles.rearAxle.handbrakeFrictionTorque = 1000f;
         axles.rearAxle.maxSteeringAngle = 0f;
         axles.rearAxle.tires = Tires.competition_rear;
+        VehicleParts.CameraAnchors(root, new Vector3(-0.35f, 0.6f, 0.1f), new Vector3(0f, 2.2f, -6f), new Vector3(1.05f, 0.1f, z + 0.5f));
     }
 }

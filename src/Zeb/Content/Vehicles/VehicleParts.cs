@@ -86,4 +86,23 @@ public static class VehicleParts
         cog.Transform.LocalPosition = position;
         return cog.Transform;
     }
+
+    /// <summary>
+    /// The tuning tools' fixed-camera anchors: the driver's eyes, a view from behind and above, and
+    /// one low beside the front wheel looking back along the side.
+    /// </summary>
+    public static void CameraAnchors(GameObject root, Vector3 driverEye, Vector3 behind, Vector3 besideWheel)
+    {
+        Anchor("Fixed_Camera_Driver_View", driverEye, 0f, 0f);
+        Anchor("Fixed_Camera_1", behind, 12f, 0f);
+        Anchor("Fixed_Camera_2", besideWheel, 5f, 195f);
+
+        void Anchor(string name, Vector3 at, float pitch, float yaw)
+        {
+            var a = new GameObject(name) { Tag = name };
+            a.Transform.SetParent(root.Transform, false);
+            a.Transform.LocalPosition = at;
+            a.Transform.LocalRotation = Zeb.Engine.Core.Mathx.Euler(pitch, yaw, 0f);
+        }
+    }
 }
