@@ -18,7 +18,10 @@ public static class PrivateFiles
     [System.Runtime.Versioning.UnsupportedOSPlatformGuard("windows")]
     private static bool Unix => !OperatingSystem.IsWindows();
 
-    /// <summary>Creates a folder (and missing parents) owner-only; an existing folder is tightened.</summary>
+    /// <summary>
+    /// Creates a folder owner-only, and each missing folder above it the same way (the create mode
+    /// applies only to the last one); an existing folder is tightened, folders above it are not.
+    /// </summary>
     public static void CreateFolder(string path)
     {
         if (!Unix)
@@ -26,7 +29,13 @@ public static class PrivateFiles
             Directory.CreateDirectory(path);
             return;
         }
-        var info = Directory.CreateDirectory(path, FolderMode);
+        string full = Path.GetFullPath(path);
+        if (!Directory.Exists(full))
+        {
+            string? parent = Path.GetDirectoryName(full);
+            if (parent != null && !Directory.Exists(parent)) CreateFolder(parent);
+        }
+        var info = Directory.CreateDirectory(full, FolderMode);
         if ((info.UnixFileMode & Others) != 0) info.UnixFileMode = FolderMode;
     }
 

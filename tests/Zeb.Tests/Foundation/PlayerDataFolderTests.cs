@@ -27,11 +27,12 @@ public class PlayerDataFolderTests : IDisposable
     {
         if (OperatingSystem.IsWindows()) return;
         // A folder left by an older version: readable by everyone, with a stale temporary file.
-        Directory.CreateDirectory(Path.Combine(_dir, "games"));
+        // The games service's folders are new, made by the first sign-in.
+        Directory.CreateDirectory(Path.Combine(_dir, "cache"));
         File.WriteAllText(Path.Combine(_dir, "zeb.log"), "old log");
         File.WriteAllText(Path.Combine(_dir, "preferences.json.tmp"), "{}");
-        File.WriteAllText(Path.Combine(_dir, "games", "player.json"), "{\"id\":\"local-1\",\"name\":\"Ann\"}");
-        foreach (var d in new[] { _dir, Path.Combine(_dir, "games") }) File.SetUnixFileMode(d, Open);
+        File.WriteAllText(Path.Combine(_dir, "cache", "old.bin"), "old");
+        foreach (var d in new[] { _dir, Path.Combine(_dir, "cache") }) File.SetUnixFileMode(d, Open);
         foreach (var f in Directory.GetFiles(_dir, "*", SearchOption.AllDirectories)) File.SetUnixFileMode(f, Readable);
 
         using (var host = new HeadlessHost(dataDirectory: _dir))
