@@ -154,7 +154,13 @@ public class DevToolsTests
         host.TapKey(Key.F1);
         host.RunFrame();
         Assert.Equal(1f, host.Engine.Time.TimeScale);
-        Assert.Equal(SettingsMenu.NoSetup, menu.SaveSelected());
+        // The set-up file itself is the vehicle's; here only the messages of each outcome.
+        foreach (var (result, text) in new (bool?, string)[] { (null, SettingsMenu.NoSetup), (true, SettingsMenu.Saved), (false, SettingsMenu.SaveFailed) })
+        {
+            menu.SaveSetup = _ => result;
+            Assert.Equal(text, menu.SaveSelected());
+        }
+        menu.SaveSetup = null;
 
         var selected = driver.SelectedVehicle!;
         float y = selected.Transform.Position.Y;

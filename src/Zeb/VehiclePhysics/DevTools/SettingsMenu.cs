@@ -122,7 +122,10 @@ public sealed class SettingsMenu : DevGuiWindow
 
     public string SaveSelected()
     {
-        bool? saved = cardynamics == null ? null : SaveSetup?.Invoke(cardynamics.GameObject);
+        var vehicle = cardynamics?.GameObject;
+        bool? saved = vehicle == null ? null
+            : SaveSetup != null ? SaveSetup(vehicle)
+            : vehicle.GetComponent<Setup>() is { } setup ? setup.SaveSetup() : null;
         _status = saved == null ? NoSetup : saved.Value ? Saved : SaveFailed;
         return _status;
     }
