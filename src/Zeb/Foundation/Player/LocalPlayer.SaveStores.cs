@@ -21,6 +21,9 @@ public sealed partial class LocalPlayer
 
     private static GameEngine Engine => GameEngine.Current;
     private static IPreferences Prefs => Engine.Services.Get<IPreferences>();
+
+    /// <summary>A save document is stored on this device (whether or not it was read).</summary>
+    public static bool HasStoredSave => Prefs.HasKey("save");
     private static IGamesService? GamesService => Engine.Services.TryGet<IGamesService>();
 
     /// <summary>The current device's unique identifier; part of the cipher password.</summary>
