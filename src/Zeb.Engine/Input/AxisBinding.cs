@@ -8,6 +8,8 @@ public sealed class AxisBinding
     public Key[] Positive { get; init; } = [];
     public GamepadAxis? Gamepad { get; init; }
     public bool InvertGamepad { get; init; }
+    /// <summary>A trigger read as the pad reports it, -1 at rest to 1 pressed, instead of 0 to 1.</summary>
+    public bool RawTrigger { get; init; }
     public float DeadZone { get; init; } = 0.15f;
     /// <summary>Units per second toward the pressed value.</summary>
     public float Sensitivity { get; init; } = 3f;

@@ -40,6 +40,12 @@ public sealed class InputBindings
         b.Axes.Add(new AxisBinding { Name = "Throttle", Positive = [Key.W, Key.Up], Gamepad = GamepadAxis.RightTrigger, Gravity = 5f, Sensitivity = 5f });
         b.Axes.Add(new AxisBinding { Name = "Brake", Positive = [Key.S, Key.Down], Gamepad = GamepadAxis.LeftTrigger, Gravity = 5f, Sensitivity = 5f });
         b.Axes.Add(new AxisBinding { Name = "Clutch", Positive = [Key.C], Gravity = 3f, Sensitivity = 3f });
+        // The driving layouts' pad: raw triggers (-1 at rest; the layout maps them), the left stick steers, the right one looks round.
+        b.Axes.Add(new AxisBinding { Name = "ThrottleAxis", Gamepad = GamepadAxis.RightTrigger, RawTrigger = true });
+        b.Axes.Add(new AxisBinding { Name = "BrakeAxis", Gamepad = GamepadAxis.LeftTrigger, RawTrigger = true });
+        b.Axes.Add(new AxisBinding { Name = "SteeringAxis", Negative = [Key.A, Key.Left], Positive = [Key.D, Key.Right], Gamepad = GamepadAxis.LeftX });
+        b.Axes.Add(new AxisBinding { Name = "Mouse X", Gamepad = GamepadAxis.RightX, DeadZone = 0.2f });
+        b.Axes.Add(new AxisBinding { Name = "Mouse Y", Gamepad = GamepadAxis.RightY, DeadZone = 0.2f });
         b.Axes.Add(new AxisBinding { Name = "Mouse ScrollWheel" });
         b.Axes.Add(new AxisBinding { Name = "FocusX", Gamepad = GamepadAxis.LeftX, DeadZone = 0.3f });
         b.Axes.Add(new AxisBinding { Name = "FocusY", Gamepad = GamepadAxis.LeftY, InvertGamepad = true, DeadZone = 0.3f });
@@ -55,8 +61,8 @@ public sealed class InputBindings
         b.Buttons.Add(new ButtonBinding { Name = "StartEngine", Keys = [Key.E], Gamepad = [GamepadButton.Start] });
         b.Buttons.Add(new ButtonBinding { Name = "Doors", Keys = [Key.O], Gamepad = [GamepadButton.FaceUp] });
         b.Buttons.Add(new ButtonBinding { Name = "Kneel", Keys = [Key.K] });
-        b.Buttons.Add(new ButtonBinding { Name = "IndicatorLeft", Keys = [Key.Q], Gamepad = [GamepadButton.DPadLeft] });
-        b.Buttons.Add(new ButtonBinding { Name = "IndicatorRight", Keys = [Key.R], Gamepad = [GamepadButton.DPadRight] });
+        b.Buttons.Add(new ButtonBinding { Name = "DirLeft", Keys = [Key.Q], Gamepad = [GamepadButton.DPadLeft] });
+        b.Buttons.Add(new ButtonBinding { Name = "DirRight", Keys = [Key.R], Gamepad = [GamepadButton.DPadRight] });
         b.Buttons.Add(new ButtonBinding { Name = "Hazards", Keys = [Key.Z] });
         b.Buttons.Add(new ButtonBinding { Name = "Lights", Keys = [Key.L] });
         b.Buttons.Add(new ButtonBinding { Name = "Camera", Keys = [Key.V], Gamepad = [GamepadButton.FaceLeft] });

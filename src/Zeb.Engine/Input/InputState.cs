@@ -227,7 +227,7 @@ public sealed class InputState
             {
                 if (!_current.GamepadConnected[pad]) continue;
                 float g = _current.GamepadAxes[pad, (int)ga];
-                if (ga is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) g = (g + 1f) * 0.5f;
+                if (!a.RawTrigger && ga is GamepadAxis.LeftTrigger or GamepadAxis.RightTrigger) g = (g + 1f) * 0.5f;
                 if (a.InvertGamepad) g = -g;
                 if (MathF.Abs(g) > a.DeadZone && MathF.Abs(g) > MathF.Abs(v)) v = g;
             }

@@ -117,7 +117,10 @@ public abstract class CarController : Component
     {
         var dt = drivetrain!;
         ReadInput(dt);
+        // a layout may report a negative throttle (the axis pedal's lower half): it never drives the engine
+        throttleInput = Mathx.Clamp(throttleInput, 0f, 1f);
         StopAndReverse(dt, now);
+        throttleInput = Mathx.Clamp(throttleInput, 0f, 1f);
         BrakingFeel(dt, now);
         LimitThrottleAtTheLimiter(dt);
         brakeKey = brakeInput > 0f;

@@ -118,6 +118,7 @@ public static class GameDataTables
         v.ID = id;
         v.Name = Text(d, "Name");
         v.Model = Text(d, "Model");
+        Vehicles.PlayerVehicles.Assign(v);
         v.UnlockCost = QVTools.GetDictInt("UnlockCost", d);
         v.SpriteName = Text(d, "SpriteName");
         v.BrakePaintSlot = Slot(d, "BrakePaintSlot");

@@ -97,7 +97,17 @@ public static class Fleet
 
     // ---------------------------------------------------------------- building
 
-    private static void Build(GameObject root, ModelSpec m)
+    /// <summary>
+    /// Builds model <paramref name="model"/> into <paramref name="root"/> with the given driver in place of the
+    /// keyboard one (the player's vehicles); the set-up file's controller section tunes whichever it is.
+    /// </summary>
+    public static void BuildInto(GameObject root, string model, Func<GameObject, CarController> driver)
+    {
+        var spec = Spec(model) ?? throw new ArgumentException("No fleet model " + model, nameof(model));
+        Build(root, spec, driver);
+    }
+
+    private static void Build(GameObject root, ModelSpec m, Func<GameObject, CarController>? driver = null)
     {
         root.Tag = "Car";
         var front = m.Sections[0];
@@ -107,7 +117,8 @@ public static class Fleet
         dynamics.physicMaterials = VehicleParts.Surfaces();
         dynamics.GroundCollisionMask = ~(1 << VehicleParts.VehicleLayer);
         root.AddComponent<Drivetrain>();
-        root.AddComponent<AxisCarController>();
+        if (driver != null) driver(root);
+        else root.AddComponent<AxisCarController>();
         var axles = root.AddComponent<Axles>();
         root.AddComponent<AerodynamicResistance>();
 

@@ -134,9 +134,9 @@ public abstract class PlayerInput : Component
     private void GearKeys()
     {
         var input = Input;
-        if (input.GetButtonDown("Engine")) _EngineStartStopAction?.Invoke(Boxed.True);
-        if (input.GetButtonUp("Engine")) _EngineStartStopAction?.Invoke(Boxed.False);
-        bool up = input.GetButtonDown("GearUp"), down = input.GetButtonDown("GearDown");
+        if (input.GetButtonDown("StartEngine")) _EngineStartStopAction?.Invoke(Boxed.True);
+        if (input.GetButtonUp("StartEngine")) _EngineStartStopAction?.Invoke(Boxed.False);
+        bool up = input.GetButtonDown("ShiftUp"), down = input.GetButtonDown("ShiftDown");
         if (!(up ^ down) || _GearboxAction == null || _drivetrain == null) return;
         var d = _drivetrain;
         bool manual = Gearboxes.Length > 2 && Gearboxes[2] != null && Gearboxes[2]!.ActiveSelf;

@@ -419,7 +419,9 @@ public sealed partial class Setup
 
     public void LoadControllersData()
     {
-        if (axisCarController != null) LoadControllerData(axisCarController, "axis");
+        // the player's controller takes the same section as the keyboard one it stands in for
+        var c = (CarController?)axisCarController ?? GetComponent<CarController>();
+        if (c != null) LoadControllerData(c, "axis");
     }
 
     public void SaveControllersData()

@@ -1,0 +1,243 @@
+using System.Numerics;
+using Zeb.Content.Driving;
+using Zeb.Content.Maps;
+using Zeb.Content.Town;
+using Zeb.Driving;
+using Zeb.Engine.Audio;
+using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.UI;
+using Zeb.Foundation;
+using Zeb.Transport;
+
+namespace Zeb.Content.Scenes;
+
+/// <summary>
+/// A driving scene on a fixed map: the town and its lane data, the spawn points and races, the camera
+/// rig with its three behaviours, the photo camera, the scene manager and the HUD. Development options
+/// stand in for the menu: <c>--vehicle-id N</c>, <c>--mission LEVEL:INDEX</c>, <c>--input axis|buttons|tilt|wheel|N</c>,
+/// <c>--gearbox automatic|semi|manual|N</c>, <c>--time day|dusk|night</c>.
+/// </summary>
+public abstract class DrivingSceneBuilder : SceneBuilder
+{
+    /// <summary>The cameras' pull-in sees buildings and street furniture, never the vehicle layer (an articulated bus's rear would pull it in).</summary>
+    public const int ChaseCollisionLayers = 1 << 0;
+
+    protected abstract FixedMap CreateMap();
+    protected virtual TownLook DefaultLook => TownLook.Day;
+
+    /// <summary>The last map built on each engine (tests and tools read its lane data).</summary>
+    public static FixedMap? LastMap(GameEngine engine) => engine.Services.TryGet<BuiltMap>()?.Map;
+
+    private sealed class BuiltMap(FixedMap map) { public FixedMap Map { get; } = map; }
+
+    public override IEnumerable<float> Build(SceneContext context)
+    {
+        DriveOptions.Apply(context.Engine, context.Options);
+        var look = TownLook.For(context.Options.Get("time"), DefaultLook);
+        look.Apply(context.Engine);
+        var map = CreateMap();
+        map.Build();
+        context.Engine.Services.Register(new BuiltMap(map));
+        yield return 0.2f;
+
+        var kit = new TownKit(look, map.Name);
+        var (min, max) = map.Bounds;
+        kit.Ground(new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f), max.X - min.X, max.Y - min.Y);
+        map.Net.DrawRoads(kit);
+        yield return 0.4f;
+        map.DrawBlocks(kit);
+        map.Net.DrawStops(kit);
+        Lights(map, kit);
+        kit.Finish();
+        yield return 0.7f;
+
+        Places(map);
+        var rig = CameraRig(min, max);
+        var photo = new GameObject("Photo Camera");
+        var pc = photo.AddComponent<Camera>();
+        pc.FieldOfView = 55f;
+        pc.FarClip = 400f;
+        pc.Depth = -5;
+        pc.Enabled = false;
+
+        var managerGo = new GameObject("Scene Manager");
+        managerGo.SetActive(false);
+        var bgm = managerGo.AddComponent<BusGameManager>();
+        managerGo.AddComponent<PerformanceStats>();
+        bgm.MainCamera = rig;
+        bgm.PhotoCamera = pc;
+        bgm.Mode = GameMode.eFreedrive;
+        // opened on its own, the scene drives the player's chosen vehicle
+        bgm.LocalTestVehicle = LocalPlayer.Instance.VehicleID;
+        bgm.DirectionalLight = GameObject.Find("Sun")?.GetComponent<Light>();
+        bgm.Races = RaceObjects(map);
+        var ui = UiRoot.Create("UI").Transform;
+        DrivingHud.Build(bgm, ui);
+        managerGo.SetActive(true);
+        yield return 1f;
+    }
+
+    /// <summary>The signal heads with their lamps switched by each junction's light cycle.</summary>
+    private static void Lights(FixedMap map, TownKit kit)
+    {
+        var heads = map.Net.DrawSignals(kit);
+        foreach (var j in map.Lanes.Junctions)
+        {
+            var go = new GameObject(j.Name + " Lights");
+            go.SetActive(false);
+            var mgr = go.AddComponent<TrafficManager>();
+            mgr.CycleTime = j.CycleTime;
+            var sets = new List<TrafficSet>();
+            foreach (var set in j.SetHeads)
+            {
+                var lights = new List<TrafficLight?>();
+                foreach (int h in set)
+                {
+                    var head = heads[h];
+                    var tl = head.Root.AddComponent<TrafficLight>();
+                    tl.RedLight = head.Red;
+                    tl.YellowLight = head.Amber;
+                    tl.GreenLight = head.Green;
+                    lights.Add(tl);
+                }
+                sets.Add(new TrafficSet { Lights = lights.ToArray() });
+            }
+            mgr.Sets = sets.ToArray();
+            go.SetActive(true);
+        }
+    }
+
+    /// <summary>"SpawnPoint"-tagged objects in the map's order.</summary>
+    private static void Places(FixedMap map)
+    {
+        for (int i = 0; i < map.Lanes.Spawns.Count; i++)
+        {
+            var s = map.Lanes.Spawns[i];
+            var go = new GameObject("SpawnPoint " + i) { Tag = "SpawnPoint" };
+            go.Transform.SetPositionAndRotation(s.Position + new Vector3(0f, 1.5f, 0f), Mathx.Euler(0f, s.Heading, 0f));
+        }
+    }
+
+    /// <summary>Each race: its start ("Spawn") and its gates, trigger volumes across the road, hidden until the race rules start them.</summary>
+    private static GameObject[] RaceObjects(FixedMap map)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in map.Lanes.Races)
+        {
+            var race = new GameObject("Race " + r.Name);
+            var spawn = new GameObject("Spawn");
+            spawn.Transform.SetParent(race.Transform, false);
+            spawn.Transform.SetPositionAndRotation(r.Spawn.Position + new Vector3(0f, 1.5f, 0f), Mathx.Euler(0f, r.Spawn.Heading, 0f));
+            for (int i = 0; i < r.Gates.Count; i++)
+            {
+                var g = r.Gates[i];
+                var gate = new GameObject("Checkpoint " + i);
+                gate.Transform.SetParent(race.Transform, false);
+                gate.Transform.SetPositionAndRotation(g.Position + new Vector3(0f, 2f, 0f), Mathx.Euler(0f, g.Heading, 0f));
+                var box = gate.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(g.Width, 4f, 1f);
+                gate.SetActive(false);
+            }
+            list.Add(race);
+        }
+        return list.ToArray();
+    }
+
+    private static GameObject CameraRig(Vector2 min, Vector2 max)
+    {
+        var go = new GameObject("Main Camera") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3((min.X + max.X) / 2f, 120f, min.Y);
+        go.Transform.LookAt(new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f));
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 45f;
+        cam.FarClip = 600f;
+        cam.NearClip = 0.1f;
+        var chase = go.AddComponent<CameraSmoothFollow>();
+        chase.CollisionLayers = ChaseCollisionLayers;
+        var free = go.AddComponent<CameraFreeView>();
+        free.AutoRotateBack = true;
+        free.Enabled = false;
+        var top = go.AddComponent<CameraTopFollow>();
+        top.Enabled = false;
+        go.AddComponent<AudioListener>();
+        return go;
+    }
+}
+
+/// <summary>Level 2: the training track.</summary>
+public sealed class TrainingTrackScene : DrivingSceneBuilder
+{
+    public const string SceneName = "TrainingTrack";
+    public const int LevelId = 2;
+    public override string Name => SceneName;
+    protected override FixedMap CreateMap() => new TrainingTrackMap();
+}
+
+/// <summary>The town map with its generated bus routes.</summary>
+public sealed class BusProScene : DrivingSceneBuilder
+{
+    public const string SceneName = "BusPro";
+    public override string Name => SceneName;
+    protected override FixedMap CreateMap() => new BusProMap();
+}
+
+/// <summary>
+/// Development options that stand in for the mission sheet: the vehicle, the mission (which makes the
+/// drive a real one, as if started from the menu), the control layout and the gearbox.
+/// </summary>
+public static class DriveOptions
+{
+    public static void Apply(GameEngine engine, LaunchOptions o)
+    {
+        var player = LocalPlayer.Instance;
+        if (o.GetInt("vehicle-id") is int id) player.VehicleID = id;
+        if (o.Get("input") is { } input)
+        {
+            if (Parse<InputMode>(input, ["axis", "buttons", "tilt", "wheel"]) is int m) player.InputMode = (InputMode)m;
+            else Log.Warning("--input " + input + ": axis, buttons, tilt or wheel");
+        }
+        if (o.Get("gearbox") is { } gearbox)
+        {
+            if (Parse<GearboxType>(gearbox, ["automatic", "semi", "manual"]) is int g) player.Gearbox = (GearboxType)g;
+            else Log.Warning("--gearbox " + gearbox + ": automatic, semi or manual");
+        }
+        if (o.Get("mission") is { } mission) ApplyMission(engine, player, mission);
+    }
+
+    private static int? Parse<T>(string text, string[] names) where T : struct, Enum
+    {
+        int i = Array.IndexOf(names, text.ToLowerInvariant());
+        if (i >= 0) return i;
+        return int.TryParse(text, out int n) && n >= 0 && n < names.Length ? n : null;
+    }
+
+    /// <summary><c>LEVEL:INDEX</c>: mission INDEX of the level with id LEVEL of the chosen vehicle.</summary>
+    private static void ApplyMission(GameEngine engine, LocalPlayer player, string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int level) || !int.TryParse(parts[1], out int index))
+        {
+            Log.Warning("--mission " + text + ": LEVEL:INDEX, such as 2:0");
+            return;
+        }
+        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(engine);
+        if (!gd.IsVehicle(player.VehicleID))
+        {
+            Log.Warning("--mission: vehicle " + player.VehicleID + " is not in the table");
+            return;
+        }
+        var vp = gd.GetVehicle(player.VehicleID);
+        var lp = vp.FindLevel(level);
+        if (lp == null || (uint)index >= (uint)lp.LevelData.Missions.Length)
+        {
+            Log.Warning("--mission " + text + ": vehicle " + player.VehicleID + " has no such mission");
+            return;
+        }
+        lp.ActiveMission = index;
+        player.ActiveMission = lp.LevelData.Missions[index];
+        player.RealGameplay = true;
+    }
+}
