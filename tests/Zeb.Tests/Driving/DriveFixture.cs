@@ -1,0 +1,41 @@
+using System.Numerics;
+using Zeb.Content.Scenes;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Foundation;
+using Zeb.Transport;
+using Zeb.VehiclePhysics;
+
+namespace Zeb.Tests.Driving;
+
+/// <summary>A composed host with a fixed map loaded and its vehicle spawned.</summary>
+public sealed class DriveFixture : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public GameEngine Engine => Host.Engine;
+
+    public DriveFixture(string scene = TrainingTrackScene.SceneName, params string[] args)
+    {
+        Host = new HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(args, out _), compose: ZebGame.Compose);
+        Host.LoadScene(scene);
+    }
+
+    public LocalPlayer Player => LocalPlayer.Instance;
+    public BusGameManager Manager => (BusGameManager)GameManager.Instance!;
+    public ZEBInputManager? Controller => Manager.LocalVehicle?.GetComponent<ZEBInputManager>();
+    public Drivetrain Drivetrain => Manager.LocalVehicle!.GetComponent<Drivetrain>()!;
+    public GameMenuHelper Hud => GameMenuHelper.Instance!;
+
+    /// <summary>Runs until the vehicle is spawned and the scene has faded in.</summary>
+    public DriveFixture Ready()
+    {
+        Host.RunUntil(() => Manager.LocalVehicle != null, 200, "the vehicle's spawn");
+        Host.RunFrames(60);
+        return this;
+    }
+
+    public Vector3 VehiclePosition => Manager.LocalVehicle!.Transform.Position;
+
+    public void Dispose() => Host.Dispose();
+}
