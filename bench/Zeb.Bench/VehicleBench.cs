@@ -37,6 +37,7 @@ public static class VehicleBench
     private static (double ms, double bytes) Measure(string kind, int count, int steps, bool quiet = false)
     {
         using var host = new HeadlessHost(seed: 1, frameTime: 0.02f); // one step per frame
+        host.Engine.Input.Bindings = Zeb.Content.Input.GameBindings.Create();
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(2000f, 1f, 2000f);

@@ -18,6 +18,7 @@ public static class ZebGame
     public static void Compose(GameHost host)
     {
         if (!host.Engine.Services.Has<AppIdentity>()) host.Engine.Services.Register(Identity);
+        host.Engine.Input.Bindings = Content.Input.GameBindings.Create();
         host.Engine.Scenes.RegisterAll(typeof(ZebGame).Assembly);
         // The player record keeps its achievement progress in the manager that unlocks them.
         var player = Foundation.LocalPlayer.Instance;

@@ -3,7 +3,7 @@ using Zeb.Engine.Core;
 namespace Zeb.Engine.Audio;
 
 /// <summary>
-/// The game's sounds, made in code (no recorded asset exists). Every clip is deterministic; looping
+/// Sounds made in code (no recorded asset exists) and the building blocks they are made of. Every clip is deterministic; looping
 /// clips are built from whole periods and circular filters so their seam is inaudible.
 /// </summary>
 public static class SoundSynth
@@ -13,7 +13,7 @@ public static class SoundSynth
     /// <summary>The rpm the engine tone is built at; a source plays it at rpm / this as pitch.</summary>
     public const float EngineToneRpm = 2000f;
 
-    private const float TwoPi = MathF.PI * 2f;
+    public const float TwoPi = MathF.PI * 2f;
 
     /// <summary>
     /// A looping four-stroke engine at <see cref="EngineToneRpm"/>: one pressure pulse per cylinder
@@ -124,78 +124,6 @@ public static class SoundSynth
         }
         Normalize(buf, 0.75f);
         return new AudioClip("horn", buf, sampleRate);
-    }
-
-    /// <summary>A stop-request bell: a struck metal bar with its inharmonic partials.</summary>
-    public static AudioClip Bell(int sampleRate = DefaultRate)
-    {
-        int n = (int)(1.6f * sampleRate);
-        var buf = new float[n];
-        float[] ratio = [1f, 2.76f, 5.40f, 8.93f];
-        float[] amp = [1f, 0.6f, 0.35f, 0.2f];
-        float[] decay = [2.2f, 3.5f, 6f, 9f];
-        const float f0 = 1180f;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)sampleRate;
-            float s = 0f;
-            for (int p = 0; p < ratio.Length; p++) s += amp[p] * MathF.Exp(-t * decay[p]) * MathF.Sin(TwoPi * f0 * ratio[p] * t);
-            buf[i] = s * (1f - MathF.Exp(-t * 2000f));
-        }
-        Normalize(buf, 0.7f);
-        return new AudioClip("bell", buf, sampleRate);
-    }
-
-    /// <summary>A pneumatic door: the valve hiss with a clunk where the leaves start (open) or meet (close).</summary>
-    public static AudioClip DoorHiss(bool opening, int sampleRate = DefaultRate)
-    {
-        float length = 1.6f;
-        int n = (int)(length * sampleRate);
-        var rng = new Lcg(opening ? 0xd0u : 0xd1u);
-        var buf = Noise(n, ref rng);
-        HighPass(buf, 0.85f);
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)sampleRate;
-            float env = opening
-                ? (1f - MathF.Exp(-t * 40f)) * MathF.Exp(-t * 1.8f)
-                : (1f - MathF.Exp(-t * 25f)) * MathF.Exp(-t * 1.2f) * (t < 1.1f ? 1f : MathF.Exp(-(t - 1.1f) * 12f));
-            buf[i] *= 0.6f * env;
-        }
-        Thump(buf, sampleRate, opening ? 0.02f : 1.1f, 70f, 0.9f);
-        Normalize(buf, 0.8f);
-        return new AudioClip(opening ? "door open" : "door close", buf, sampleRate);
-    }
-
-    /// <summary>The air brakes releasing pressure: a sharp burst of hiss.</summary>
-    public static AudioClip AirBrakeHiss(int sampleRate = DefaultRate)
-    {
-        int n = (int)(1.0f * sampleRate);
-        var rng = new Lcg(0xa1u);
-        var buf = Noise(n, ref rng);
-        HighPass(buf, 0.7f);
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)sampleRate;
-            buf[i] *= (1f - MathF.Exp(-t * 300f)) * MathF.Exp(-t * 4f);
-        }
-        Normalize(buf, 0.85f);
-        return new AudioClip("air brake", buf, sampleRate);
-    }
-
-    /// <summary>The reversing warning: a 1 kHz beep, half a second on and half off (loops).</summary>
-    public static AudioClip ReverseBeeper(int sampleRate = DefaultRate)
-    {
-        int n = sampleRate;
-        var buf = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)sampleRate;
-            if (t >= 0.5f) break;
-            float edge = MathF.Min(1f, MathF.Min(t, 0.5f - t) * 200f);
-            buf[i] = 0.6f * edge * (MathF.Sin(TwoPi * 1000f * t) + 0.2f * MathF.Sin(TwoPi * 3000f * t));
-        }
-        return new AudioClip("reverse beeper", buf, sampleRate);
     }
 
     /// <summary>The indicator relay's click.</summary>
@@ -370,7 +298,7 @@ public static class SoundSynth
         return new AudioClip("wind", buf, sampleRate);
     }
 
-    // ---- building blocks ----
+    // ---- building blocks (the game's own sounds use them too) ----
 
     private static AudioClip Click(string name, float ring, float length, uint seed, int sampleRate)
     {
@@ -388,7 +316,7 @@ public static class SoundSynth
 
     private static float SoftSquare(float phase) => MathF.Tanh(3f * MathF.Sin(phase));
 
-    private static void Thump(float[] buf, int sampleRate, float at, float freq, float amp)
+    public static void Thump(float[] buf, int sampleRate, float at, float freq, float amp)
     {
         int start = (int)(at * sampleRate);
         int len = Math.Min(buf.Length - start, sampleRate / 4);
@@ -410,7 +338,7 @@ public static class SoundSynth
         }
     }
 
-    private static float[] Noise(int n, ref Lcg rng)
+    public static float[] Noise(int n, ref Lcg rng)
     {
         var buf = new float[n];
         for (int i = 0; i < n; i++) buf[i] = rng.NextSigned();
@@ -430,7 +358,7 @@ public static class SoundSynth
     }
 
     /// <summary>First-difference style high-pass (circular).</summary>
-    private static void HighPass(float[] buf, float a)
+    public static void HighPass(float[] buf, float a)
     {
         int n = buf.Length;
         if (n == 0) return;
@@ -456,7 +384,7 @@ public static class SoundSynth
         for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
     }
 
-    private static void Normalize(float[] buf, float peak)
+    public static void Normalize(float[] buf, float peak)
     {
         float max = 0f;
         foreach (float s in buf) max = MathF.Max(max, MathF.Abs(s));
@@ -466,7 +394,7 @@ public static class SoundSynth
     }
 
     /// <summary>A small fixed generator: content must not depend on the game's random seed.</summary>
-    private struct Lcg(uint seed)
+    public struct Lcg(uint seed)
     {
         private uint _s = seed * 747796405u + 2891336453u;
 

@@ -25,7 +25,7 @@ public sealed class InputState
     /// <summary>The device state being written for the next frame (by the back-end or a test).</summary>
     public InputSnapshot Device { get; } = new();
 
-    public InputBindings Bindings { get; set; } = InputBindings.CreateDefault();
+    public InputBindings Bindings { get; set; } = new();
 
     public VirtualTilt Tilt { get; } = new();
 

@@ -334,8 +334,8 @@ public class MixerAndSynthTests
     {
         var clips = new[]
         {
-            SoundSynth.EngineStop(), SoundSynth.Bell(), SoundSynth.DoorHiss(true), SoundSynth.DoorHiss(false),
-            SoundSynth.AirBrakeHiss(), SoundSynth.ReverseBeeper(), SoundSynth.IndicatorClick(), SoundSynth.GearClick(),
+            SoundSynth.EngineStop(), Zeb.Content.Sounds.BusSounds.Bell(), Zeb.Content.Sounds.BusSounds.DoorHiss(true), Zeb.Content.Sounds.BusSounds.DoorHiss(false),
+            Zeb.Content.Sounds.BusSounds.AirBrakeHiss(), Zeb.Content.Sounds.BusSounds.ReverseBeeper(), SoundSynth.IndicatorClick(), SoundSynth.GearClick(),
             SoundSynth.GearGrind(), SoundSynth.Crash(true), SoundSynth.Crash(false), SoundSynth.Rolling(SoundSynth.Surface.Sand),
         };
         foreach (var c in clips)

@@ -6,7 +6,7 @@ namespace Zeb.Tests.Core;
 
 public class InputTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithGameBindings();
 
     public void Dispose() => _host.Dispose();
 

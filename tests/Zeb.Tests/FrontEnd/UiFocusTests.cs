@@ -10,7 +10,7 @@ namespace Zeb.Tests.FrontEnd;
 
 public sealed class UiFocusTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithGameBindings();
     private readonly Transform _ui;
     private readonly List<string> _clicks = new();
 

@@ -8,7 +8,7 @@ namespace Zeb.Tests.UI;
 /// <summary>A headless host with one UI root, widget builders and scripted pointer input in canvas units.</summary>
 public abstract class UiFixture : IDisposable
 {
-    protected readonly HeadlessHost Host = new();
+    protected readonly HeadlessHost Host = new HeadlessHost().WithGameBindings();
     protected readonly UiRoot Root;
     protected UiSystem Ui => UiSystem.Of(Host.Engine);
 

@@ -10,7 +10,7 @@ public class AxisCarControllerTests
     [Fact]
     public void Keys_reach_the_wishes_and_the_gear_buttons_shift_one_gear()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         var car = TestCar.CreateNewCar();
         var driver = car.GetComponent<AxisCarController>()!;
         var train = car.GetComponent<Drivetrain>()!;
@@ -41,7 +41,7 @@ public class AxisCarControllerTests
     [Fact]
     public void Its_buttons_are_named_as_in_the_binding_table()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         var driver = TestCar.CreateNewCar().GetComponent<AxisCarController>()!;
         Assert.Equal(("ShiftUp", "ShiftDown", "StartEngine"), (driver.shiftUpButton, driver.shiftDownButton, driver.startEngineButton));
         foreach (var name in new[] { driver.shiftUpButton, driver.shiftDownButton, driver.startEngineButton })
@@ -51,7 +51,7 @@ public class AxisCarControllerTests
     [Fact]
     public void A_gamepad_drives_through_the_same_axes()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         var car = TestCar.CreateNewCar();
         var driver = car.GetComponent<AxisCarController>()!;
         host.SetGamepad(0, true);
@@ -67,7 +67,7 @@ public class AxisCarControllerTests
     [Fact]
     public void Rolling_backwards_in_neutral_swaps_the_pedals()
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         var car = TestCar.CreateNewCar();
         var driver = car.GetComponent<AxisCarController>()!;
         var train = car.GetComponent<Drivetrain>()!;
@@ -89,7 +89,7 @@ public class AxisCarControllerTests
     [InlineData(true, true, 0.25f)]
     public void Pedal_axes_can_be_normalised_and_squared(bool normalise, bool square, float expected)
     {
-        using var host = new HeadlessHost(frameTime: 0.02f);
+        using var host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         var car = TestCar.CreateNewCar();
         var driver = car.GetComponent<AxisCarController>()!;
         driver.normalizeBrakesInput = normalise;

@@ -15,7 +15,7 @@ public class VehicleDrivingTests
 {
     private sealed class Drive : IDisposable
     {
-        public readonly HeadlessHost Host = new(frameTime: 0.02f);
+        public readonly HeadlessHost Host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
         public GameObject Vehicle = null!;
         public Rigidbody Body = null!;
         public Drivetrain Train = null!;

@@ -2,14 +2,16 @@ namespace Zeb.Engine.Rendering.Procedural;
 
 /// <summary>
 /// The generated textures the content is made of: asphalt, road and kerb markings, pavement, facades with
-/// windows (day and lit-at-night) and vehicle paint with a window band. Every generator is repeatable for a
-/// seed and tiles where a texture is meant to repeat.
+/// windows (day and lit-at-night). Every generator is repeatable for a seed and tiles where a texture
+/// is meant to repeat.
 /// </summary>
 public static class TextureGenerator
 {
-    private static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
+    /// <summary>The colour scaled by <paramref name="k"/>, each channel kept in 0..1.</summary>
+    public static Color Shade(Color c, float k) => new(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), c.A);
 
-    private static Texture2D Finish(Image img, string name, TextureWrap wrap = TextureWrap.Repeat)
+    /// <summary>A generated image as a trilinear texture.</summary>
+    public static Texture2D Finish(Image img, string name, TextureWrap wrap = TextureWrap.Repeat)
     {
         img.MarkChanged();
         return new Texture2D(img, name) { Wrap = wrap, Filter = TextureFilter.Trilinear };
@@ -158,35 +160,5 @@ public static class TextureGenerator
             }
         }
         return new FacadeTextures(Finish(day, "facade"), Finish(night, "facade lit"), floors, windowsPerFloor);
-    }
-
-    /// <summary>
-    /// Vehicle paint: the body colour with a soft metallic grain, a dark window band from
-    /// <paramref name="bandTop"/> to <paramref name="bandBottom"/> (0 top .. 1 bottom of the texture) and an
-    /// optional stripe below it.
-    /// </summary>
-    public static Texture2D VehiclePaint(Color body, float bandTop = 0.2f, float bandBottom = 0.45f, Color? stripe = null, int size = 256, int seed = 6)
-    {
-        var img = new Image(size, size);
-        for (int y = 0; y < size; y++)
-        {
-            float v = (y + 0.5f) / size;
-            for (int x = 0; x < size; x++)
-            {
-                float n = Noise.Hash(x, y, seed) * 0.05f - 0.025f;
-                Color c;
-                if (v >= bandTop && v <= bandBottom)
-                {
-                    float u = (x + 0.5f) / size;
-                    bool pillar = (u * 6f) % 1f < 0.06f;
-                    float g = pillar ? 0.06f : 0.1f + (bandBottom - v) / (bandBottom - bandTop) * 0.12f;
-                    c = new Color(g, g * 1.1f, g * 1.25f);
-                }
-                else if (stripe is { } s && v > bandBottom + 0.05f && v < bandBottom + 0.11f) c = s;
-                else c = Shade(body, 1f + n - (v > 0.9f ? 0.25f : 0f));
-                img.SetPixel(x, y, c);
-            }
-        }
-        return Finish(img, "paint", TextureWrap.Clamp);
     }
 }

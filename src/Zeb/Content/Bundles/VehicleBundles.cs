@@ -55,7 +55,7 @@ public sealed class VehiclePaintBundle : BundleSource
         {
             var colour = Named.TryGetValue(paintName, out var c) ? c : FromName(paintName);
             bool car = asset.StartsWith("taxi", StringComparison.Ordinal) || asset.StartsWith("race", StringComparison.Ordinal);
-            var tex = car ? TextureGenerator.VehiclePaint(colour, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(colour, 0.18f, 0.5f, stripe: Shade(colour));
+            var tex = car ? Vehicles.PaintTextures.VehiclePaint(colour, 0.12f, 0.42f) : Vehicles.PaintTextures.VehiclePaint(colour, 0.18f, 0.5f, stripe: Shade(colour));
             bundle.AddTexture(asset, tex.Image);
         }
     }

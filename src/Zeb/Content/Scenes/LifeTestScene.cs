@@ -1,3 +1,4 @@
+using Zeb.Content.Effects;
 using System.Numerics;
 using Zeb.Engine.Animation;
 using Zeb.Engine.Audio;

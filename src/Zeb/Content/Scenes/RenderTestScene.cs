@@ -116,7 +116,7 @@ public sealed class RenderTestScene : SceneBuilder
             var go = new GameObject(name);
             go.Transform.Position = pos;
             go.Transform.EulerAngles = new Vector3(0, yaw, 0);
-            var bodyMat = Lit(name + " paint", Color.White, TextureGenerator.VehiclePaint(paint, 0.12f, 0.5f, stripe), 0.6f);
+            var bodyMat = Lit(name + " paint", Color.White, Vehicles.PaintTextures.VehiclePaint(paint, 0.12f, 0.5f, stripe), 0.6f);
             bodyMat.MainTexture!.Wrap = TextureWrap.Repeat;
             var body = new MeshBuilder { UvScale = 1f / size.Y }.BevelledBox(new Vector3(0, wheelR * 0.8f + size.Y / 2, 0), size, 0.12f).ToMesh(name);
             Place(name + " body", body, bodyMat).Transform.SetParent(go.Transform, false);

@@ -53,7 +53,7 @@ public sealed class FleetLooks
         public Texture2D Get(ModelSpec m)
         {
             if (_paints.TryGetValue(m.Model, out var t)) return t;
-            t = m.Car ? TextureGenerator.VehiclePaint(m.Paint, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(m.Paint, 0.18f, 0.5f, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
+            t = m.Car ? PaintTextures.VehiclePaint(m.Paint, 0.12f, 0.42f) : PaintTextures.VehiclePaint(m.Paint, 0.18f, 0.5f, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
             _paints[m.Model] = t;
             return t;
         }

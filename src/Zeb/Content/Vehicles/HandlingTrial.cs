@@ -32,6 +32,7 @@ public sealed class HandlingTrial : IDisposable
     public HandlingTrial(string kind, float startZ = -StripLength / 2f + 50f)
     {
         Kind = kind;
+        Host.Engine.Input.Bindings = Input.GameBindings.Create();
         var go = new GameObject("Strip");
         go.Transform.Position = new Vector3(0f, -0.5f, 0f);
         var col = go.AddComponent<BoxCollider>();

@@ -1,3 +1,4 @@
+using Zeb.Content.Effects;
 using System.Numerics;
 using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;

@@ -8,7 +8,7 @@ namespace Zeb.Tests.Services;
 /// <summary>The local services' own screens, driven with the mouse and the back key on the headless host.</summary>
 public class ServiceScreensTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithGameBindings();
 
     public void Dispose() => _host.Dispose();
 
@@ -185,7 +185,7 @@ public class ServiceScreensTests : IDisposable
 
 public class ServiceScreensAllocationTests : IDisposable
 {
-    private readonly HeadlessHost _host = new();
+    private readonly HeadlessHost _host = new HeadlessHost().WithGameBindings();
 
     public void Dispose() => _host.Dispose();
 

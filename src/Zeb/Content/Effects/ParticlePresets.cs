@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace Zeb.Engine.Rendering.Particles;
+using Zeb.Engine.Rendering;
+using Zeb.Engine.Rendering.Particles;
+
+namespace Zeb.Content.Effects;
 
 /// <summary>The weather and tyre effects: values a scene editor would have set, in one place.</summary>
 public static class ParticlePresets
