@@ -123,7 +123,7 @@ public sealed class MenuDepot
         var m = go.GetComponent<FrontEnd.MenuVehicleModel>()!;
         if (m.Rotator != null) GameObject.Destroy(m.Rotator);
         m.Body!.Mesh = FleetMeshes.Body(spec, spec.Sections[0], true, spec.Sections.Length == 1);
-        var tex = spec.Car ? TextureGenerator.VehiclePaint(colour, 0.12f, 0.42f) : TextureGenerator.VehiclePaint(colour, 0.18f, 0.5f);
+        var tex = spec.Car ? Vehicles.PaintTextures.VehiclePaint(colour, 0.12f, 0.42f) : Vehicles.PaintTextures.VehiclePaint(colour, 0.18f, 0.5f);
         m.SetPaintTexture(tex);
         foreach (var t in m.LongDisplays) if (t != null) t.Text = "DEPOT";
         foreach (var t in m.ShortDisplays) if (t != null) t.Text = "0";
