@@ -13,8 +13,8 @@ namespace Zeb.Content.RoadLife;
 public sealed class StreetGrid
 {
     public const float LaneOffset = TownKit.LaneWidth / 2f, Mouth = 9f, Spacing = 10f;
-    /// <summary>Lane points stand a little above the road, so the spawner's ground ray starts clear of it.</summary>
-    public const float PointHeight = 0.3f;
+    /// <summary>Lane points stand at bumper height above the road, where the cars measure their distance from.</summary>
+    public const float PointHeight = 0.8f;
 
     public sealed record Node(Vector3 Position, bool Signalled);
 
@@ -108,7 +108,7 @@ public sealed class StreetGrid
         foreach (var inc in incoming)
         {
             var stop = inc.Points[^1];
-            stop.TriggerSize = new Vector3(3f, 2.5f, 0.8f);
+            stop.TriggerSize = new Vector3(3f, 2.5f, 0.5f);
             stops[inc] = stop;
             int approach = data.AddPiece("Junction " + n + " approach " + inc.From, stop.Position);
             data.Pieces[approach].DirectionsPos = stop.Position - inc.Dir * 14f + Right(inc.Dir) * 3.2f + Vector3.UnitY * 3f;

@@ -16,14 +16,14 @@ namespace Zeb.Content.RoadLife;
 /// </summary>
 public static class TrafficCars
 {
-    public sealed record Kind(string Name, Vector3 Body, float CabinLength, float CabinHeight, float CabinZ, float Mass, float WheelRadius, bool Boxy);
+    public sealed record Kind(string Name, Vector3 Body, float CabinLength, float CabinHeight, float CabinZ, float Mass, float WheelRadius, bool Boxy, float PowerKw, float TorqueNm);
 
     public static readonly Kind[] Kinds =
     [
-        new("Hatchback", new Vector3(1.72f, 0.7f, 3.9f), 2.2f, 0.62f, -0.35f, 1100f, 0.31f, false),
-        new("Saloon", new Vector3(1.8f, 0.68f, 4.6f), 2.3f, 0.6f, -0.1f, 1350f, 0.32f, false),
-        new("Estate", new Vector3(1.8f, 0.7f, 4.7f), 3.0f, 0.62f, -0.45f, 1450f, 0.32f, false),
-        new("Van", new Vector3(1.95f, 1.0f, 5.0f), 3.7f, 1.0f, -0.55f, 1900f, 0.34f, true),
+        new("Hatchback", new Vector3(1.72f, 0.7f, 3.9f), 2.2f, 0.62f, -0.35f, 1100f, 0.31f, false, 85f, 200f),
+        new("Saloon", new Vector3(1.8f, 0.68f, 4.6f), 2.3f, 0.6f, -0.1f, 1350f, 0.32f, false, 100f, 250f),
+        new("Estate", new Vector3(1.8f, 0.7f, 4.7f), 3.0f, 0.62f, -0.45f, 1450f, 0.32f, false, 105f, 260f),
+        new("Van", new Vector3(1.95f, 1.0f, 5.0f), 3.7f, 1.0f, -0.55f, 1900f, 0.34f, true, 110f, 330f),
     ];
 
     public static readonly Color[] Paints =
@@ -154,6 +154,17 @@ public static class TrafficCars
         var train = root.AddComponent<Drivetrain>();
         train.revLimiter = true;
         train.automatic = true;
+        // a traffic car holds its brake at a stop line: it never reverses
+        train.autoReverse = false;
+        // a town car's engine: modest power, little friction, long enough gearing to cruise at 50 km/h
+        train.maxPower = train.originalMaxPower = k.PowerKw;
+        train.maxPowerRPM = 5500f;
+        train.maxTorque = k.TorqueNm;
+        train.maxTorqueRPM = 3000f;
+        train.engineFrictionFactor = 0.06f;
+        train.finalDriveRatio = 4.1f;
+        train.shiftUpRPM = 3600f;
+        train.shiftDownRPM = 1500f;
         var ai = root.AddComponent<TrafficLogic>();
         var axles = root.AddComponent<Axles>();
         const float mountY = -0.1f;
@@ -177,12 +188,13 @@ public static class TrafficCars
         axles.frontAxle.reboundRate = axles.rearAxle.reboundRate = k.Mass * 3f;
         train.transmission = Transmissions.FWD;
 
+        ai.GroundOffset = -mountY + k.WheelRadius + 0.12f; // wheels just touching, springs settling
         var origin = new GameObject("RaycastOrigin");
         origin.Transform.SetParent(root.Transform, false);
-        origin.Transform.LocalPosition = new Vector3(0f, 1.2f, k.Body.Z / 2f + 1.25f);
+        // at the front bumper, 1.2 m above the road
+        origin.Transform.LocalPosition = new Vector3(0f, 1.2f - ai.GroundOffset, k.Body.Z / 2f);
         ai.RaycastOrigin = origin.Transform;
         ai.Traffic = TrafficMask;
-        ai.GroundOffset = -mountY + k.WheelRadius + 0.12f; // wheels just touching, springs settling
         ai.Body = body;
         ai.BrakeLight = brake;
         ai.TurnLeftLight = left;
@@ -221,7 +233,7 @@ public static class TrafficCars
         {
             var go = new GameObject(name);
             go.Transform.SetParent(root.Transform, false);
-            go.Transform.LocalPosition = new Vector3(side * (k.Body.X / 2f - 0.2f), 0.8f, k.Body.Z / 2f + 0.1f);
+            go.Transform.LocalPosition = new Vector3(side * (k.Body.X / 2f - 0.2f), 0.8f, k.Body.Z / 2f);
             return go.Transform;
         }
         st.RaycastOrigin = Ray("RaycastOrigin", 0f);

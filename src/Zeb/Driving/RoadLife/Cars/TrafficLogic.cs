@@ -69,13 +69,17 @@ public class TrafficLogic : CarController
 
     public QVTools.IsCallbackArg? ClearRoadCallback { get => _clearRoadCallback; set => _clearRoadCallback = value; }
     public float Speed => _speed;
-    public float DesiredSpeed => _desiredSpeed;
+    public float DesiredSpeed { get => _desiredSpeed; set => _desiredSpeed = value; }
     public float Distance => _distance;
     public TrafficWaypoint? Next { get => _next; set => _next = value; }
     public TrafficWaypoint? Forward => _forward;
     public TrafficWaypoint? Last => _last;
     public bool DoRaycast { get => _doRaycast; set => _doRaycast = value; }
     public bool Hit => _hit;
+    /// <summary>The last forward cast's hit.</summary>
+    public RaycastHit LastHit { get => _lastHit; internal set { _lastHit = value; _hit = true; } }
+    internal void SetForward(TrafficWaypoint? forward) => _forward = forward;
+    internal void SetSpeedLimit(float kmh) => _speedLimit = kmh;
     public bool ForcedDrive => _forced_drive;
     public bool Malfunction => _malfunction;
     public TurnDirection TurnState => _turn;
@@ -131,6 +135,9 @@ public class TrafficLogic : CarController
         _lastControl.motorInput = _control.motorInput;
         _lastControl.brakeInput = _control.brakeInput;
     }
+
+    internal void Poll(ref float throttle, ref float brake, ref float steer, ref float handbrake, ref float clutch, ref bool start, ref int gear) =>
+        GetInput(ref throttle, ref brake, ref steer, ref handbrake, ref clutch, ref start, ref gear);
 
     public override void PhysicsStep(float dt)
     {
@@ -225,7 +232,7 @@ public class TrafficLogic : CarController
         _nextRayCheckTime = 0;
     }
 
-    private void HitSpeed(float dt, Drivetrain train)
+    internal void HitSpeed(float dt, Drivetrain train)
     {
         float d = _lastHit.Distance;
         if (d < 0.5f)
@@ -267,7 +274,7 @@ public class TrafficLogic : CarController
         return t.Root.GameObject;
     }
 
-    private void Pedals(float v)
+    internal void Pedals(float v)
     {
         if (_desiredSpeed == 0f)
         {

@@ -208,7 +208,8 @@ public sealed class TrafficSystem : Component
             ai.steerInput = 0f;
             ai.brakeInput = 0f;
             var t = car.Transform;
-            if (!Physics.Raycast(t.Position, -t.Up, out var hit, 2f, Ground, QueryTriggerInteraction.Ignore)) continue;
+            // from half a metre up, so a lane point drawn on the road surface still finds it 2 m below
+            if (!Physics.Raycast(t.Position + t.Up * 0.5f, -t.Up, out var hit, 2.5f, Ground, QueryTriggerInteraction.Ignore)) continue;
             t.Position = hit.Point + t.Up * ai.GroundOffset;
             t.Rotation = Quaternion.Normalize(Mathx.FromToRotation(t.Up, hit.Normal) * t.Rotation);
             ai.Next = wp;
