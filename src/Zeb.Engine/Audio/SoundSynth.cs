@@ -21,47 +21,66 @@ public static class SoundSynth
     /// differences (the half-order rumble of a real engine) and a breath of combustion noise.
     /// </summary>
     public static AudioClip EngineTone(int cylinders = 6, int sampleRate = DefaultRate, string name = "engine")
+        => EngineClip(cylinders, EngineToneRpm, 0.5f, diesel: true, sampleRate, name);
+
+    /// <summary>
+    /// A looping four-stroke engine at <paramref name="rpm"/> under a <paramref name="load"/> from 0
+    /// (overrun: soft, dark pulses) to 1 (pulling: sharper, longer-ringing pulses, more combustion noise
+    /// and, on a diesel, the knock's rattle in the 1-3 kHz band). A source plays it at pitch rpm / build rpm.
+    /// </summary>
+    public static AudioClip EngineClip(int cylinders, float rpm, float load, bool diesel, int sampleRate = DefaultRate, string name = "engine")
     {
         cylinders = Math.Clamp(cylinders, 1, 16);
+        rpm = Math.Clamp(rpm, 200f, 12000f);
+        load = Math.Clamp(load, 0f, 1f);
         // One engine cycle is two crank turns.
-        double cycleSeconds = 120.0 / EngineToneRpm;
+        double cycleSeconds = 120.0 / rpm;
         int cycleSamples = (int)Math.Round(cycleSeconds * sampleRate);
-        const int cycles = 16;
+        int cycles = Math.Max(8, (int)Math.Ceiling(0.9 * sampleRate / cycleSamples));
         int n = cycleSamples * cycles;
         var buf = new float[n];
         var rng = new Lcg(0x5eed_0001u + (uint)cylinders);
         var cylGain = new float[cylinders];
         for (int c = 0; c < cylinders; c++) cylGain[c] = 0.85f + 0.3f * rng.Next01();
-        float firing = EngineToneRpm / 60f * cylinders / 2f;
+        float firing = rpm / 60f * cylinders / 2f;
         // Exhaust resonances, as multiples of the firing frequency so every pulse rings the same way.
-        float ring1 = 1.0f, ring2 = 3.0f, ring3 = 7.0f;
+        float ring1 = 1.0f, ring2 = 3.0f, ring3 = diesel ? 7.0f : 5.0f;
+        float decay = 4.5f - 1.8f * load, top = 0.06f + 0.18f * load + (diesel ? 0f : 0.12f);
         var noise = Noise(n, ref rng);
-        OnePoleLowPass(noise, 0.25f, true);
+        OnePoleLowPass(noise, 0.12f + 0.2f * load, true);
+        // a diesel's knock: broadband clatter in the 1-3 kHz band at each firing, rising with load
+        var rattle = Noise(n, ref rng);
+        OnePoleLowPass(rattle, 0.57f, true);
+        HighPass(rattle, 0.75f);
+        float rattleLevel = diesel ? 0.15f + 0.55f * load : 0.04f;
+        float noiseLevel = (diesel ? 0.5f : 0.25f) + 0.6f * load;
         for (int cyc = 0; cyc < cycles; cyc++)
         {
             for (int c = 0; c < cylinders; c++)
             {
-                float amp = cylGain[c] * (0.9f + 0.2f * rng.Next01());
+                float amp = cylGain[c] * (0.9f + 0.2f * rng.Next01()) * (0.55f + 0.45f * load);
                 int start = cyc * cycleSamples + c * cycleSamples / cylinders;
                 int len = cycleSamples / cylinders * 2; // a pulse rings into the next firing
                 for (int k = 0; k < len; k++)
                 {
                     float t = k / (float)sampleRate;
-                    float env = MathF.Exp(-t * firing * 4.5f) * (1f - MathF.Exp(-t * firing * 60f));
+                    float env = MathF.Exp(-t * firing * decay) * (1f - MathF.Exp(-t * firing * 60f));
                     float ph = TwoPi * firing * t;
-                    float s = 0.8f * MathF.Sin(ph * ring1) + 0.45f * MathF.Sin(ph * ring2 + 0.7f) + 0.18f * MathF.Sin(ph * ring3 + 1.9f);
+                    float sh = 0.8f * MathF.Sin(ph * ring1) + 0.45f * MathF.Sin(ph * ring2 + 0.7f) + top * MathF.Sin(ph * ring3 + 1.9f);
                     int idx = (start + k) % n;
-                    buf[idx] += amp * env * (s + 0.9f * noise[idx]);
+                    float knock = MathF.Exp(-t * firing * 14f);
+                    buf[idx] += amp * (env * (sh + noiseLevel * noise[idx]) + rattleLevel * knock * rattle[idx]);
                 }
             }
         }
         // A steady crank-order hum under the pulses.
-        float crank = EngineToneRpm / 60f;
+        float crank = rpm / 60f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)sampleRate;
             buf[i] += 0.12f * MathF.Sin(TwoPi * crank * t) + 0.08f * MathF.Sin(TwoPi * crank * 2f * t + 0.4f);
         }
+        if (load < 0.3f) OnePoleLowPass(buf, 0.35f + load, true); // overrun sounds darker
         RemoveDc(buf);
         Normalize(buf, 0.8f);
         return new AudioClip(name, buf, sampleRate);
@@ -125,6 +144,28 @@ public static class SoundSynth
         Normalize(buf, 0.75f);
         return new AudioClip("horn", buf, sampleRate);
     }
+
+    /// <summary>Brake pads on the discs: a low rubbing rumble with a faint squeal over it (loops).</summary>
+    public static AudioClip BrakeNoise(int sampleRate = DefaultRate)
+    {
+        int n = sampleRate;
+        var rng = new Lcg(0xb7u);
+        var buf = Noise(n, ref rng);
+        OnePoleLowPass(buf, 0.05f, true);
+        OnePoleLowPass(buf, 0.1f, true);
+        Normalize(buf, 0.6f);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)sampleRate;
+            // the squeal: whole cycles over the clip so the loop has no seam
+            buf[i] += 0.08f * MathF.Sin(TwoPi * 2200f * t) * (0.6f + 0.4f * MathF.Sin(TwoPi * 3f * t));
+        }
+        Normalize(buf, 0.6f);
+        return new AudioClip("brake noise", buf, sampleRate);
+    }
+
+    /// <summary>The anti-lock valve's tick.</summary>
+    public static AudioClip AbsClick(int sampleRate = DefaultRate) => Click("abs click", 1400f, 0.03f, 0xabu, sampleRate);
 
     /// <summary>The indicator relay's click.</summary>
     public static AudioClip IndicatorClick(int sampleRate = DefaultRate) => Click("indicator click", 2400f, 0.04f, 0xc1u, sampleRate);

@@ -69,6 +69,10 @@ public abstract class Component
     protected virtual void OnTriggerEnter(Physics.Collider other) { }
     protected virtual void OnTriggerExit(Physics.Collider other) { }
     protected virtual void OnCollision(Physics.Collision collision) { }
+    /// <summary>Each physics step after the one a contact began in, while the two still touch.</summary>
+    protected virtual void OnCollisionStay(Physics.Collision collision) { }
+    /// <summary>The step two colliders stopped touching (no contact points; the velocity is the last one seen).</summary>
+    protected virtual void OnCollisionExit(Physics.Collision collision) { }
     protected virtual void OnVisible() { }
     protected virtual void OnInvisible() { }
     protected virtual void OnDestroy() { }
@@ -83,6 +87,8 @@ public abstract class Component
     internal void CallTriggerEnter(Physics.Collider other) => OnTriggerEnter(other);
     internal void CallTriggerExit(Physics.Collider other) => OnTriggerExit(other);
     internal void CallCollision(Physics.Collision collision) => OnCollision(collision);
+    internal void CallCollisionStay(Physics.Collision collision) => OnCollisionStay(collision);
+    internal void CallCollisionExit(Physics.Collision collision) => OnCollisionExit(collision);
     internal void CallVisible() => OnVisible();
     internal void CallInvisible() => OnInvisible();
     internal void CallDestroy() => OnDestroy();
@@ -123,6 +129,8 @@ public abstract class Component
             Check(nameof(OnTriggerEnter), ComponentSteps.TriggerEnter);
             Check(nameof(OnTriggerExit), ComponentSteps.TriggerExit);
             Check(nameof(OnCollision), ComponentSteps.Collision);
+            Check(nameof(OnCollisionStay), ComponentSteps.CollisionStay);
+            Check(nameof(OnCollisionExit), ComponentSteps.CollisionExit);
             Check(nameof(OnVisible), ComponentSteps.Visible);
             Check(nameof(OnInvisible), ComponentSteps.Invisible);
             Check(nameof(OnDestroy), ComponentSteps.Destroy);

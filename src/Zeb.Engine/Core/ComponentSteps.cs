@@ -21,4 +21,6 @@ public enum ComponentSteps
     Visible = 1 << 10,
     Invisible = 1 << 11,
     Destroy = 1 << 12,
+    CollisionStay = 1 << 13,
+    CollisionExit = 1 << 14,
 }

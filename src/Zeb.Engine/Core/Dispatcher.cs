@@ -206,11 +206,16 @@ internal sealed class Dispatcher
         }
     }
 
-    public void CollisionStep(Component c, Physics.Collision collision)
+    public void CollisionStep(Component c, Physics.Collision collision, ComponentSteps step = ComponentSteps.Collision)
     {
         if (!c.IsActiveAndEnabled) return;
-        try { c.CallCollision(collision); }
-        catch (Exception e) { _engine.ReportException(e, c, "Collision"); }
+        try
+        {
+            if (step == ComponentSteps.CollisionStay) c.CallCollisionStay(collision);
+            else if (step == ComponentSteps.CollisionExit) c.CallCollisionExit(collision);
+            else c.CallCollision(collision);
+        }
+        catch (Exception e) { _engine.ReportException(e, c, step.ToString()); }
     }
 
     // ---- destruction ----

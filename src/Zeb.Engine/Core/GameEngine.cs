@@ -181,6 +181,9 @@ public sealed class GameEngine
     /// <summary>Calls a collision step on a component (for the physics system).</summary>
     public void SendCollision(Component target, Physics.Collision collision) => Dispatcher.CollisionStep(target, collision);
 
+    /// <summary>Calls a contact's begin, continue or end step (<see cref="ComponentSteps.Collision"/>, <see cref="ComponentSteps.CollisionStay"/>, <see cref="ComponentSteps.CollisionExit"/>).</summary>
+    public void SendCollision(Component target, Physics.Collision collision, ComponentSteps step) => Dispatcher.CollisionStep(target, collision, step);
+
     /// <summary>Calls a visibility step (for the renderer).</summary>
     public void SendVisibility(Component target, bool visible)
     {

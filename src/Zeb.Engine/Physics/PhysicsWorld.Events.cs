@@ -24,6 +24,17 @@ public sealed partial class PhysicsWorld
     }
 
     private List<PendingContact> _pendingContacts = new(), _sendingContacts = new();
+
+    /// <summary>A contact whose begin was sent: watched each step for continues and its end.</summary>
+    private struct ActiveContact
+    {
+        public ulong Key1, Key2;
+        public RigidBody Body1, Body2;
+        public Collider C1, C2;
+        public Vector3 LastRelative;
+    }
+
+    private readonly List<ActiveContact> _activeContacts = new();
     private Action<Arbiter> _beginCollide = null!;
     private readonly Collision _collisionA = new(), _collisionB = new();
     private List<TriggerPair> _pairs = new(), _previousPairs = new();
@@ -84,6 +95,7 @@ public sealed partial class PhysicsWorld
     private void ForgetBodyEvents(Rigidbody rb)
     {
         if (rb.J != null) UnwatchContacts(rb.J);
+        if (rb.J != null) ForgetActive(rb.J);
         for (int i = _pendingContacts.Count - 1; i >= 0; i--)
             if (_pendingContacts[i].Body1 == rb.J || _pendingContacts[i].Body2 == rb.J) _pendingContacts.RemoveAt(i);
     }
@@ -95,8 +107,15 @@ public sealed partial class PhysicsWorld
 
     private void ForgetStandaloneContacts(RigidBody body)
     {
+        ForgetActive(body);
         for (int i = _pendingContacts.Count - 1; i >= 0; i--)
             if (_pendingContacts[i].Body1 == body || _pendingContacts[i].Body2 == body) _pendingContacts.RemoveAt(i);
+    }
+
+    private void ForgetActive(RigidBody body)
+    {
+        for (int i = _activeContacts.Count - 1; i >= 0; i--)
+            if (_activeContacts[i].Body1 == body || _activeContacts[i].Body2 == body) _activeContacts.RemoveAt(i);
     }
 
     private void SendContactEvents()
@@ -122,10 +141,7 @@ public sealed partial class PhysicsWorld
             _collisionB.ContactList.Clear();
             var pos1 = arbiter.Body1.Position;
             var pos2 = arbiter.Body2.Position;
-            AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1, pos2);
-            AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1, pos2);
-            AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1, pos2);
-            AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1, pos2);
+            AddContacts(ref data, pos1, pos2);
             if (_collisionA.ContactList.Count == 0) continue;
             var normal = _collisionA.ContactList[0].Normal;
             var firstPoint = _collisionA.ContactList[0].Point;
@@ -147,8 +163,77 @@ public sealed partial class PhysicsWorld
 
             Dispatch(c1, _collisionA);
             Dispatch(c2, _collisionB);
+            if (Handles(c1, ComponentSteps.CollisionStay | ComponentSteps.CollisionExit) || Handles(c2, ComponentSteps.CollisionStay | ComponentSteps.CollisionExit))
+                _activeContacts.Add(new ActiveContact { Key1 = p.Key1, Key2 = p.Key2, Body1 = p.Body1, Body2 = p.Body2, C1 = c1, C2 = c2, LastRelative = v2 - v1 });
         }
         _sendingContacts.Clear();
+    }
+
+    private bool Handles(Collider c, ComponentSteps steps)
+    {
+        CollectTargets(c, steps);
+        bool any = _targets.Count > 0;
+        _targets.Clear();
+        return any;
+    }
+
+    /// <summary>
+    /// Continues and ends of the contacts whose begin went to a component that wants them: a contact
+    /// continues each later step while its pair still has contact points, and ends the step it has none.
+    /// Runs before this step's begins are sent, so a contact's first continue comes a step after its begin.
+    /// </summary>
+    private void SendContactStayAndExit()
+    {
+        for (int i = _activeContacts.Count - 1; i >= 0; i--)
+        {
+            if (i >= _activeContacts.Count) continue; // a handler removed bodies
+            var a = _activeContacts[i];
+            _collisionA.ContactList.Clear();
+            _collisionB.ContactList.Clear();
+            bool touching = false;
+            if (a.Body1.IsValid && a.Body2.IsValid && !a.C1.IsDestroyed && !a.C2.IsDestroyed
+                && World.GetArbiter(a.Key1, a.Key2, out var arb) && (arb.Handle.Data.UsageMask & ContactData.MaskContactAll) != 0)
+            {
+                touching = true;
+                ref var data = ref arb.Handle.Data;
+                var pos1 = arb.Body1.Position;
+                var pos2 = arb.Body2.Position;
+                AddContacts(ref data, pos1, pos2);
+                if (arb.Body1 != a.Body1)
+                {
+                    // the points were gathered facing the pair's second body: turn them round
+                    FlipInto(_collisionA.ContactList, _collisionB.ContactList);
+                    _collisionA.ContactList.Clear();
+                    _collisionA.ContactList.AddRange(_collisionB.ContactList);
+                    _collisionB.ContactList.Clear();
+                }
+                var point = _collisionA.ContactList[0].Point;
+                var v1 = a.Body1.Velocity.ToN() + Vector3.Cross(a.Body1.AngularVelocity.ToN(), point - a.Body1.Position.ToN());
+                var v2 = a.Body2.Velocity.ToN() + Vector3.Cross(a.Body2.AngularVelocity.ToN(), point - a.Body2.Position.ToN());
+                a.LastRelative = v2 - v1;
+                _activeContacts[i] = a;
+                FlipInto(_collisionA.ContactList, _collisionB.ContactList);
+            }
+            else _activeContacts.RemoveAt(i);
+            _collisionA.Collider = a.C1; _collisionA.OtherCollider = a.C2;
+            _collisionA.RelativeVelocity = a.LastRelative;
+            _collisionA.Impulse = Vector3.Zero;
+            _collisionB.Collider = a.C2; _collisionB.OtherCollider = a.C1;
+            _collisionB.RelativeVelocity = -a.LastRelative;
+            _collisionB.Impulse = Vector3.Zero;
+            var step = touching ? ComponentSteps.CollisionStay : ComponentSteps.CollisionExit;
+            if (!a.C1.IsDestroyed) Dispatch(a.C1, _collisionA, step);
+            if (!a.C2.IsDestroyed) Dispatch(a.C2, _collisionB, step);
+        }
+    }
+
+    /// <summary>Every contact point of an arbiter into list A, its normals facing body 1.</summary>
+    private void AddContacts(ref ContactData data, JVector pos1, JVector pos2)
+    {
+        AddContact(ref data.Contact0, data.UsageMask & ContactData.MaskContact0, pos1, pos2);
+        AddContact(ref data.Contact1, data.UsageMask & ContactData.MaskContact1, pos1, pos2);
+        AddContact(ref data.Contact2, data.UsageMask & ContactData.MaskContact2, pos1, pos2);
+        AddContact(ref data.Contact3, data.UsageMask & ContactData.MaskContact3, pos1, pos2);
     }
 
     private void AddContact(ref ContactData.Contact contact, uint used, JVector pos1, JVector pos2)
@@ -174,10 +259,10 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    private void Dispatch(Collider c, Collision collision)
+    private void Dispatch(Collider c, Collision collision, ComponentSteps step = ComponentSteps.Collision)
     {
-        CollectTargets(c, ComponentSteps.Collision);
-        for (int i = 0; i < _targets.Count; i++) _engine.SendCollision(_targets[i], collision);
+        CollectTargets(c, step);
+        for (int i = 0; i < _targets.Count; i++) _engine.SendCollision(_targets[i], collision, step);
         _targets.Clear();
     }
 

@@ -407,6 +407,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _forced.Clear();
         FinishBodies();
         CheckJointBreaks(dt);
+        SendContactStayAndExit();
         SendContactEvents();
         UpdateTriggers();
     }

@@ -26,6 +26,8 @@ public sealed class CarDynamics : Component
     public float airDensity = 1.2041f;
     public MyPhysicMaterial?[] physicMaterials = new MyPhysicMaterial?[4];
     public int GroundCollisionMask = ~0;
+    /// <summary>The skid-mark mesh the wheels lay marks on; the scene's shared one unless set.</summary>
+    public Skidmarks? skidmarks;
 
     public float velo { get; internal set; }
     public float fixedTimeStepScalar = 1f;
@@ -92,6 +94,7 @@ public sealed class CarDynamics : Component
             axles.rearAxle.oldCamber = axles.rearAxle.camber;
             foreach (var a in axles.otherAxles) a.oldCamber = a.camber;
         }
+        if (skidmarks == null || skidmarks.IsDestroyed) skidmarks = Skidmarks.ForScene(GameObject.Engine);
         SetCenterOfMass(Vector3.Zero);
         SetWheelsParams();
         SetBrakes();

@@ -743,7 +743,13 @@ public sealed class Wheel : Component
         slipVelo = MathF.Sqrt(longitunalSlipVelo * longitunalSlipVelo + lateralSlipVelo * lateralSlipVelo);
         slipVeloSmoke = MathF.Sqrt(longitunalSlipVelo * longitunalSlipVelo + 0.001f * MathF.Abs(lateralSlipVelo));
         slipSkidAmount = slipVelo > slipVeloThreshold && isSkidMark ? (slipVelo - slipVeloThreshold) / 15f : 0f;
-        lastSkid = -1; // marks are laid by the skid-mark mesh once a vehicle carries one
+        var marks = cardynamics?.skidmarks;
+        if (marks != null && slipSkidAmount > 0f && !marks.IsDestroyed)
+        {
+            marks.markWidth = width;
+            lastSkid = marks.AddSkidMark(contactPoint, groundNormal, slipSkidAmount, lastSkid);
+        }
+        else lastSkid = -1;
     }
 
     // ---------------------------------------------------------------- frame: the drawn wheel

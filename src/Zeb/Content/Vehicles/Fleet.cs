@@ -142,6 +142,8 @@ public static class Fleet
         axles.otherAxles = others.ToArray();
 
         Tank(root, m);
+        FleetSounds.Fit(root, m);
+        Lamps(root, m, looks);
         FleetCabin.Build(root, m, looks);
         if (m.Car) FleetCabin.CarExtras(root, m, looks); else FleetCabin.BusExtras(root, m, looks);
         CameraAnchors(root, m);
@@ -220,6 +222,33 @@ public static class Fleet
         float mass = m.Car ? 22f : 150f;
         axle.leftWheel = VehicleParts.Wheel(section, "wheel" + letter + "L", new Vector3(-x, 0f, z), m.WheelRadius, m.WheelWidth, mass);
         axle.rightWheel = VehicleParts.Wheel(section, "wheel" + letter + "R", new Vector3(x, 0f, z), m.WheelRadius, m.WheelWidth, mass);
+    }
+
+    /// <summary>Brake, reversing and indicator lamps on the body's lamp materials; dents on the cars; the blob shadow.</summary>
+    private static void Lamps(GameObject root, ModelSpec m, FleetLooks looks)
+    {
+        var brake = root.AddComponent<BrakeLights>();
+        brake.InitialIntensity = FleetLooks.LampDark;
+        brake.material = looks.Brake;
+        var signals = root.AddComponent<Zeb.Driving.TurnSignals>();
+        signals.DirLeftMat = looks.LeftIndicator;
+        signals.DirRightMat = looks.RightIndicator;
+        signals.InitialIntensity = FleetLooks.LampDark;
+        signals.BlinkAudio = GameEngine.Current.Services.GetOrAdd(() => new IndicatorClickClip()).Clip;
+        var reverse = root.AddComponent<Zeb.Driving.ReverseLights>();
+        reverse.InitialIntensity = FleetLooks.LampDark;
+        reverse.ReverseMat = looks.Reverse;
+        if (m.Car)
+        {
+            var damage = root.AddComponent<CarDamage>();
+            damage.meshFilters = [root.Transform.Find("Body")!.GameObject.GetComponent<Renderer>()!];
+        }
+        FleetCabin.BlobShadow(root, m);
+    }
+
+    private sealed class IndicatorClickClip
+    {
+        public readonly Zeb.Engine.Audio.AudioClip Clip = Zeb.Engine.Audio.SoundSynth.IndicatorClick();
     }
 
     /// <summary>The fuel tank: a small body between the axles, locked to the vehicle.</summary>

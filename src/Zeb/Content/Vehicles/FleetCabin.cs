@@ -157,6 +157,43 @@ public static class FleetCabin
         return mb.ToMesh("steering wheel");
     }
 
+    /// <summary>The blob shadow: a soft dark quad the size of the body, laid on the ground on low quality.</summary>
+    public static void BlobShadow(GameObject root, ModelSpec m)
+    {
+        var shadow = Empty(root, "BlobShadow", Vector3.Zero);
+        var ctl = shadow.AddComponent<BlobShadowController>();
+        float length = m.Sections[0].Length + 0.4f;
+        var quad = new MeshBuilder().Quad(new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), Vector3.UnitY,
+            new(0, 0), new(0, 1), new(1, 1), new(1, 0)).ToMesh("blob");
+        var tex = GameEngine.Current.Services.GetOrAdd(() => new BlobTexture()).Texture;
+        var blob = Part(shadow, "Blob", Vector3.Zero, quad, new Material(Shader.Transparent, "blob shadow") { MainTexture = tex, Color = new Color(0f, 0f, 0f, 0.75f) });
+        blob.Transform.LocalScale = new Vector3(m.Width + 0.5f, 1f, length);
+        blob.GetComponent<Renderer>()!.CastShadows = false;
+        blob.SetActive(false);
+        ctl.blob = blob.Transform;
+    }
+
+    private sealed class BlobTexture
+    {
+        public readonly Texture2D Texture = Make();
+
+        private static Texture2D Make()
+        {
+            const int size = 64;
+            var img = new Image(size, size);
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    // a rounded rectangle fading out towards its edges
+                    float u = MathF.Abs((x + 0.5f) / size * 2f - 1f), v = MathF.Abs((y + 0.5f) / size * 2f - 1f);
+                    float d = MathF.Pow(MathF.Pow(u, 4f) + MathF.Pow(v, 4f), 0.25f);
+                    float a = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
+                    img.SetPixel(x, y, new Color(1f, 1f, 1f, a * a));
+                }
+            return new Texture2D(img, "blob shadow");
+        }
+    }
+
     // ---------------------------------------------------------------- body fittings
 
     /// <summary>Mirrors on arms, roof units and the school bus's stop arm.</summary>

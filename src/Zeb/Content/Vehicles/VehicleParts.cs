@@ -10,7 +10,7 @@ namespace Zeb.Content.Vehicles;
 public static class VehicleParts
 {
     /// <summary>Layer of every vehicle part; the wheel rays never hit it.</summary>
-    public const int VehicleLayer = 8;
+    public const int VehicleLayer = VehicleLayers.Car;
 
     public static readonly PhysicsMaterial Asphalt = new("asphalt");
     public static readonly PhysicsMaterial Grass = new("grass");

@@ -140,9 +140,11 @@ public sealed partial class Setup : Component
     }
 
     /// <summary>The raw value of a key within its own section, or "" when the section or the key is missing.</summary>
-    public string LoadValue(string parameter, string section)
+    public string LoadValue(string parameter, string section) => ValueIn(setupFileText, parameter, section);
+
+    /// <summary>The raw value of a key within its section of a set-up text, or "".</summary>
+    public static string ValueIn(string text, string parameter, string section)
     {
-        var text = setupFileText;
         if (!FindSection(text, section, out int start, out int end)) return "";
         int line = FindKeyLine(text, parameter, start, end);
         if (line < 0) return "";
