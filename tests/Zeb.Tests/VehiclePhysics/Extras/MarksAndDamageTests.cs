@@ -13,7 +13,7 @@ namespace Zeb.Tests.VehiclePhysics.Extras;
 /// <summary>Skid marks, dents and the blob shadow.</summary>
 public class MarksAndDamageTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly HeadlessHost _host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
 
     public void Dispose() => _host.Dispose();
 

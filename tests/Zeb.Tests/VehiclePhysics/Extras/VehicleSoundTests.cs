@@ -14,7 +14,7 @@ namespace Zeb.Tests.VehiclePhysics.Extras;
 /// <summary>The vehicle sound controller: engine levels, silences, crashes, scraping, the beeper and the air brakes.</summary>
 public class VehicleSoundTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(frameTime: 0.02f);
+    private readonly HeadlessHost _host = new HeadlessHost(frameTime: 0.02f).WithGameBindings();
 
     public void Dispose() => _host.Dispose();
 
