@@ -38,6 +38,8 @@ public sealed class MainMenuManager : Component
     public Func<VehicleProperties, Template?>? MenuModels;
     /// <summary>A sheet to open first instead of the title (a development option).</summary>
     public MenuSheet? FirstSheetOverride;
+    /// <summary>A fixture drive record "XP,passengers,distance,crashes[,success]" to enter with (a development option).</summary>
+    public string? DriveRecord;
     /// <summary>The beacons of the coach; turned on when it shows.</summary>
     public Action<GameObject>? StartCoachBeacons;
 
@@ -113,6 +115,7 @@ public sealed class MainMenuManager : Component
         _coachTimer = Engine.Timers.After(Engine.Random.Range(CoachMinSeconds, CoachMaxSeconds), ShowCoach, owner: this);
         _local.RealGameplay = true;
 
+        if (!string.IsNullOrEmpty(DriveRecord)) EnterWithDriveRecord(DriveRecord);
         _sheets.Clear();
         if (MenuSheets != null)
         {
@@ -131,6 +134,43 @@ public sealed class MainMenuManager : Component
     }
 
     private void SyncStats() { }
+
+    /// <summary>
+    /// Puts a drive record in the profile as a finished drive would: "XP,passengers,distance,crashes[,success]"
+    /// (success 1 unless given as 0), the active level's mission as the one driven. A malformed record is
+    /// reported and ignored.
+    /// </summary>
+    public void EnterWithDriveRecord(string spec)
+    {
+        var parts = spec.Split(',');
+        var n = new int[5];
+        n[4] = 1;
+        bool ok = parts.Length is 4 or 5;
+        for (int i = 0; ok && i < parts.Length; i++)
+            ok = int.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out n[i]) && n[i] >= 0;
+        if (!ok)
+        {
+            Log.Warning("Menu: --drive-record wants XP,passengers,distance,crashes[,success] as whole numbers; got '" + spec + "'");
+            return;
+        }
+        var s = _local.ActiveProfile.AddStats();
+        s.GameCount = 1;
+        s.XP = n[0];
+        s.BusPassengers = n[1];
+        s.Distance = n[2];
+        s.CrashCount = n[3];
+        var v = _data.GetVehicle(_local.VehicleID);
+        if (v.Levels.Count > 0)
+        {
+            var level = v.GetActiveLevel();
+            if ((uint)level.ActiveMission < (uint)level.LevelData.Missions.Length)
+            {
+                _local.ActiveMission = level.LevelData.Missions[level.ActiveMission];
+                _local.ActiveMission.Success = n[4] != 0;
+            }
+        }
+        _local.MenuMode = MenuMode.eCompleted;
+    }
 
     private void RunConsentFlow()
     {

@@ -372,6 +372,86 @@ public sealed class MenuLayout
         return s;
     }
 
+    // ------------------------------------------------------------------ results
+
+    /// <summary>A counting label with its caption; the scroller lives on the label.</summary>
+    private static T Counter<T>(Transform t, string name, string caption, Vector2 at, MenuType size, Color colour) where T : ProgressScroller, new()
+    {
+        Label(t, name + " Caption", caption, at + new Vector2(0f, 34f), new Vector2(260f, 28f), MenuType.Small, Muted);
+        var l = Label(t, name, "", at, new Vector2(260f, 56f), size, colour);
+        l.GameObject.AddComponent<UiTweenScale>().From = new Vector3(1.18f, 1.18f, 1f);
+        var c = l.GameObject.AddComponent<T>();
+        c.ActiveValue = l;
+        return c;
+    }
+
+    /// <summary>The pop-up over a bar that announces an unlock: it rises and fades.</summary>
+    private static FadeAndMove PopUp(Transform t, string name, string sprite, Vector2 at)
+    {
+        var s = Sprite(t, name, sprite, at, new Vector2(56f, 56f), Accent, atlas: sprite.StartsWith("upg_", StringComparison.Ordinal) ? MenuSprites.Atlas : null);
+        s.Depth = 8;
+        s.Alpha = 0f;
+        var pos = s.GameObject.AddComponent<UiTweenPosition>();
+        pos.From = new Vector3(at.X, at.Y, 0f);
+        pos.To = new Vector3(at.X, at.Y + 70f, 0f);
+        pos.Duration = 1.4f;
+        pos.Enabled = false;
+        var alpha = s.GameObject.AddComponent<UiTweenAlpha>();
+        alpha.From = 1f;
+        alpha.To = 0f;
+        alpha.Duration = 1.4f;
+        alpha.Method = UiTweenMethod.EaseIn;
+        alpha.Enabled = false;
+        return s.GameObject.AddComponent<FadeAndMove>();
+    }
+
+    public CompletedSheet Completed()
+    {
+        var (s, t) = Sheet<CompletedSheet>("Completed");
+        var p = Panel(t, "Results Panel", new Vector2(0f, 10f), new Vector2(1060f, 640f)).Transform;
+        Header(p, "Drive complete", 272f);
+
+        var xpCard = Card(p, "XP Card", new Vector2(-250f, 120f), new Vector2(480f, 200f)).Transform;
+        s.XP = Counter<VehicleProgress>(xpCard, "Drive XP", "XP earned", new Vector2(0f, 30f), MenuType.Display, Accent);
+        s.XP.ShowSign = true;
+        s.XP.Progress = ProgressBar(xpCard, "Key Bar", new Vector2(0f, -58f), 400f, 18f);
+        Sprite(xpCard, "Key Bar Icon", "Key", new Vector2(-222f, -58f), new Vector2(30f, 30f), Accent).Depth = 3;
+        s.XP.Unlock = PopUp(xpCard, "Key Pop", "Key", new Vector2(200f, -30f));
+
+        var upCard = Card(p, "Upgrade Card", new Vector2(250f, 120f), new Vector2(480f, 200f)).Transform;
+        s.UpgradeXP = Counter<UpgradeProgress>(upCard, "Vehicle XP", "Vehicle XP", new Vector2(0f, 30f), MenuType.Title, Ink);
+        s.UpgradeXP.ShowSign = true;
+        s.UpgradeXP.Progress = ProgressBar(upCard, "Upgrade Bar", new Vector2(24f, -58f), 380f, 18f, Good);
+        var icon = Sprite(upCard, "Vehicle Icon", "vehicle_0", new Vector2(-205f, -58f), new Vector2(64f, 24f), Ink, atlas: MenuSprites.Atlas);
+        icon.Depth = 3;
+        s.UpgradeXP.VehicleIcon = icon;
+        s.UpgradeXP.Unlock = PopUp(upCard, "Upgrade Pop", "upg_turbo", new Vector2(200f, -30f));
+
+        s.Passengers = Counter<ProgressScroller>(p, "Passengers", "Passengers", new Vector2(-330f, -80f), MenuType.Heading, Ink);
+        s.Distance = Counter<ProgressScroller>(p, "Distance", "Distance (m)", new Vector2(0f, -80f), MenuType.Heading, Ink);
+        s.Accidents = Counter<ProgressScroller>(p, "Accidents", "Accidents", new Vector2(330f, -80f), MenuType.Heading, Ink);
+
+        var (fill, pct, tokens) = KeyProgress(p, new Vector2(-200f, -180f), 460f);
+        s.KeyProgress = fill;
+        s.KeyProgressLbl = pct;
+        s.TokenText = tokens;
+        var pop = tokens.GameObject.AddComponent<UiTweenScale>();
+        pop.From = new Vector3(1.4f, 1.4f, 1f);
+        pop.Duration = 0.35f;
+        pop.Method = UiTweenMethod.EaseOut;
+        pop.Enabled = false;
+        s.TokenTween = pop;
+        Label(p, "Total Caption", "Total XP", new Vector2(230f, -162f), new Vector2(200f, 26f), MenuType.Small, Muted);
+        s.XPValue = Label(p, "Total XP", "0", new Vector2(230f, -192f), new Vector2(200f, 40f), MenuType.Heading, Ink);
+        var bonus = Button(p, "Bonus", "Watch for bonus", new Vector2(420f, -180f), new Vector2(170f, 60f), MenuButtonStyle.Secondary, s.OnBonusButton);
+        s.BonusButton = bonus.GameObject;
+        s.BonusLabel = ButtonLabel(bonus);
+        // Continue first: it takes the focus when the sheet has faded in.
+        Button(p, "Next", "Continue", new Vector2(390f, -262f), new Vector2(240f, 64f), MenuButtonStyle.Primary, s.OnNextButton).Transform.SetSiblingIndex(0);
+        Button(p, "Back", "Title", new Vector2(-400f, -262f), new Vector2(200f, 60f), MenuButtonStyle.Quiet, s.OnPrevButton);
+        return s;
+    }
+
     public LoadLevelSheet LoadLevel()
     {
         var (s, t) = Sheet<LoadLevelSheet>("LoadLevel");

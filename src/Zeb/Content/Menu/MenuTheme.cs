@@ -43,9 +43,10 @@ public static class MenuTheme
         return go;
     }
 
-    public static UiSprite Sprite(Transform parent, string name, string sprite, Vector2 at, Vector2 size, Color color, UiSpriteType type = UiSpriteType.Simple)
+    public static UiSprite Sprite(Transform parent, string name, string sprite, Vector2 at, Vector2 size, Color color, UiSpriteType type = UiSpriteType.Simple, UiAtlas? atlas = null)
     {
         var s = Node(parent, name, at).AddComponent<UiSprite>();
+        if (atlas != null) s.Atlas = atlas;
         s.SpriteName = sprite;
         s.Size = size;
         s.Color = color;

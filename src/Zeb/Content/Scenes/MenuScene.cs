@@ -58,6 +58,7 @@ public sealed class MenuScene : SceneBuilder
         var missions = layout.Missions(depot);
         var load = layout.LoadLevel();
         var maps = layout.MapSelection();
+        var results = layout.Completed();
         yield return 0.8f;
 
         // Wiring: where each sheet's Next and Back lead.
@@ -82,6 +83,10 @@ public sealed class MenuScene : SceneBuilder
         missions.InputSheet = input;
         missions.Gearbox = gearbox;
         maps.PrevSheet = title;
+        results.PrevSheet = title;
+        results.Teaser = teaser;
+        results.Rate = rate;
+        results.Missions = missions;
         title.NextSheet = missions;
 
         mgr.Notification = MenuTheme.Banner(ui);
@@ -90,6 +95,8 @@ public sealed class MenuScene : SceneBuilder
         menu.MenuSheets = mgr;
         menu.Welcome = title;
         menu.Missions = missions;
+        menu.Completed = results;
+        menu.DriveRecord = context.Options.Get("drive-record");
         menu.Teaser = teaser;
         menu.CookiesSheet = cookies;
         menu.TrackingSheet = tracking;
