@@ -452,6 +452,216 @@ public sealed class MenuLayout
         return s;
     }
 
+    // ------------------------------------------------------------------ garage
+
+    /// <summary>Carousel pitch of the garage: with the 1280-wide clip at most four entries show at once, on any screen.</summary>
+    public const float GaragePitch = 520f;
+    public const int PreviewWidth = 480, PreviewHeight = 270;
+    /// <summary>The four layers the previews render on; the depot's camera draws none of them.</summary>
+    public static readonly int[] PreviewLayers = [20, 21, 22, 23];
+    public const int PreviewMask = 0xF << 20;
+
+    /// <summary>One garage entry: a card with the live preview, its loading dots and the unlock padlock.</summary>
+    public static Template CarEntry() => new("Car Entry", go =>
+    {
+        var card = go.AddComponent<UiSprite>();
+        card.SpriteName = "Panel";
+        card.Type = UiSpriteType.Sliced;
+        card.Size = new Vector2(440f, 270f);
+        card.Color = DeepCard;
+        card.Depth = 1;
+        go.AddComponent<UiButton>().DefaultColor = DeepCard;
+        go.AddComponent<MenuCarouselCard>().Pitch = GaragePitch;
+        var item = go.AddComponent<CarItem>();
+        var tex = Node(go.Transform, "Preview", Vector2.Zero).AddComponent<UiTexture>();
+        tex.Size = new Vector2(424f, 238f);
+        tex.Depth = 2;
+        item.Tex = tex;
+        var loading = Sprite(go.Transform, "Loading", "Circle", Vector2.Zero, new Vector2(18f, 18f), Muted);
+        loading.Depth = 3;
+        loading.GameObject.AddComponent<MenuSpinner>();
+        item.Loading = loading;
+        var unlock = IconButton(go.Transform, "Unlock", "Padlock", new Vector2(180f, 95f), 54f, MenuButtonStyle.Quiet);
+        unlock.Transform.Find("Icon")!.GameObject.GetComponent<UiSprite>()!.Depth = 5;
+        unlock.GetComponent<UiSprite>()!.Depth = 4;
+        item.UnlockButton = unlock;
+    });
+
+    /// <summary>The preview rigs, one per vehicle, far from the depot: a camera and a light each.</summary>
+    public static GameObject PreviewRigs(IEnumerable<int> vehicleIds)
+    {
+        var root = new GameObject("MenuCarsRoot");
+        root.Transform.Position = new Vector3(2000f, 0f, 2000f);
+        int k = 0;
+        foreach (int id in vehicleIds)
+        {
+            var rig = new GameObject("Preview " + id);
+            rig.Transform.SetParent(root.Transform, false);
+            rig.Transform.LocalPosition = new Vector3(k++ * 60f, 0f, 0f);
+            var camGo = new GameObject("Camera");
+            camGo.Transform.SetParent(rig.Transform, false);
+            camGo.Transform.LocalPosition = new Vector3(0f, 3.1f, -12.5f);
+            camGo.Transform.LookAt(rig.Transform.Position + new Vector3(0f, 1.1f, 0f));
+            var cam = camGo.AddComponent<Camera>();
+            cam.FieldOfView = 38f;
+            cam.ClearFlags = CameraClear.SolidColor;
+            cam.ClearColor = new Color(0.1f, 0.14f, 0.24f);
+            cam.Enabled = false;
+            var lightGo = new GameObject("Light");
+            lightGo.Transform.SetParent(rig.Transform, false);
+            lightGo.Transform.LocalPosition = new Vector3(-6f, 8f, -8f);
+            var light = lightGo.AddComponent<Light>();
+            light.Type = LightType.Point;
+            light.Range = 40f;
+            light.Intensity = 0f;
+            light.Color = new Color(1f, 0.95f, 0.88f);
+            light.Enabled = false;
+            var mgr = rig.AddComponent<CarPaintManager>();
+            mgr.VehicleID = id;
+            mgr.ItemCamera = cam;
+            mgr.ItemLight = light;
+            rig.SetActive(false);
+        }
+        root.SetActive(false);
+        return root;
+    }
+
+    public CarSelectionSheet Garage(IEnumerable<int> vehicleIds, MenuDepot depot)
+    {
+        var rigs = PreviewRigs(vehicleIds);
+        var (s, t) = Sheet<CarSelectionSheet>("Cars", rigs);
+        s.MenuCarsRoot = rigs;
+        s.RenderTexs = [.. PreviewLayers.Select(l => new RenderTexture(PreviewWidth, PreviewHeight, true, "preview " + l))];
+        s.Layers = PreviewLayers;
+        s.EntryTemplate = CarEntry();
+        s.LockedShader = Shader.Unlit;
+        s.UnlockedShader = Shader.Lit;
+
+        var top = Panel(t, "Garage Plate", new Vector2(60f, 300f), new Vector2(640f, 64f)).Transform;
+        s.VehicleCounter = Label(top, "Vehicle Counter", "", Vector2.Zero, new Vector2(610f, 50f), MenuType.Lead);
+        var (_, _, coc) = Carousel(t, "Vehicles", new Vector2(0f, 110f), new Vector2(1280f, 290f), GaragePitch);
+        s.CoC = coc;
+        IconButton(t, "Previous Vehicle", "Arrow_Left", new Vector2(-590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(-1));
+        IconButton(t, "Next Vehicle", "Arrow_Right", new Vector2(590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(1));
+
+        var bottom = Panel(t, "Garage Panel", new Vector2(0f, -170f), new Vector2(1180f, 250f)).Transform;
+        // Paints and upgrades of the vehicle in view.
+        var paints = Node(bottom, "Paints", new Vector2(-330f, 40f)).AddComponent<UiWidget>();
+        paints.Size = new Vector2(420f, 90f);
+        Label(paints.Transform, "Paints Caption", "Paints", new Vector2(0f, 52f), new Vector2(400f, 26f), MenuType.Small, Muted);
+        for (int i = 0; i < 4; i++)
+        {
+            var bg = Sprite(paints.Transform, "Paint " + i, "paint_0", new Vector2(-150f + i * 100f, 0f), new Vector2(72f, 72f), Color.White, atlas: MenuSprites.Atlas);
+            bg.Depth = 2;
+            var face = Sprite(bg.Transform, "Face", "Padlock", Vector2.Zero, new Vector2(36f, 36f), Ink);
+            face.Depth = 4;
+            var mark = Sprite(bg.Transform, "Chosen", "Frame", Vector2.Zero, new Vector2(84f, 84f), Accent, UiSpriteType.Sliced);
+            mark.Depth = 3;
+            var tg = bg.GameObject.AddComponent<UiToggle>();
+            tg.Group = 31;
+            tg.OptionCanBeNone = true;
+            tg.ActiveSprite = mark;
+            tg.IsEnabled = false;
+            var btn = bg.GameObject.AddComponent<UiButton>();
+            var ph = bg.GameObject.AddComponent<PaintHelper>();
+            ph.Background = bg;
+            ph.Face = face;
+            ph.SwatchColor = MenuSprites.SwatchColor;
+            ph.SwatchAtlas = MenuSprites.Atlas;
+            btn.OnClick.Add(ph.OnPaintSelected);
+        }
+        s.PaintContainer = paints;
+        var upgrades = Node(bottom, "Upgrades", new Vector2(230f, 40f)).AddComponent<UiWidget>();
+        upgrades.Size = new Vector2(420f, 90f);
+        Label(upgrades.Transform, "Upgrades Caption", "Upgrades", new Vector2(0f, 52f), new Vector2(400f, 26f), MenuType.Small, Muted);
+        for (int i = 0; i < 4; i++)
+        {
+            var bg = Sprite(upgrades.Transform, "Upgrade " + i, "Button", new Vector2(-150f + i * 100f, 0f), new Vector2(72f, 72f), Secondary, UiSpriteType.Sliced);
+            bg.Depth = 2;
+            var face = Sprite(bg.Transform, "Face", "upg_turbo", Vector2.Zero, new Vector2(50f, 50f), Ink, atlas: MenuSprites.Atlas);
+            face.Depth = 4;
+            var lockIcon = Sprite(bg.Transform, "Lock", "Padlock", Vector2.Zero, new Vector2(36f, 36f), Muted);
+            lockIcon.Depth = 4;
+            var mark = Sprite(bg.Transform, "On", "Frame", Vector2.Zero, new Vector2(84f, 84f), Accent, UiSpriteType.Sliced);
+            mark.Depth = 3;
+            var tg = bg.GameObject.AddComponent<UiToggle>();
+            tg.ActiveSprite = mark;
+            var vh = bg.GameObject.AddComponent<VehicleUpgradeHelper>();
+            vh.Face = face;
+            vh.Locked = lockIcon.GameObject;
+            tg.OnChange.Add(vh.OnUpgradeChanged);
+        }
+        s.UpgradeContainer = upgrades;
+        // In place of both, for a vehicle not owned: the unlock.
+        var unlock = Node(bottom, "Unlock Panel", new Vector2(-50f, 40f)).AddComponent<UiWidget>();
+        unlock.Size = new Vector2(800f, 100f);
+        s.UnlockInfoLbl = Label(unlock.Transform, "Unlock Info", "", new Vector2(-150f, 0f), new Vector2(520f, 70f), MenuType.Body, Ink, TextAlign.Left);
+        s.UnlockBtn = Button(unlock.Transform, "Unlock Button", "Unlock", new Vector2(260f, 0f), new Vector2(220f, 64f), MenuButtonStyle.Primary);
+        s.UnlockBtnLbl = ButtonLabel(s.UnlockBtn);
+        Sprite(s.UnlockBtn.Transform, "Key", "Key", new Vector2(-80f, 0f), new Vector2(34f, 34f), new Color(0.08f, 0.06f, 0.02f)).Depth = 4;
+        s.UnlockContainer = unlock;
+
+        // Filters by kind.
+        var filters = Node(bottom, "Filters", new Vector2(-300f, -62f));
+        Label(filters.Transform, "Filter Caption", "Hide", new Vector2(-200f, 0f), new Vector2(60f, 30f), MenuType.Small, Muted, TextAlign.Left);
+        s.FBus = Toggle(filters.Transform, "Hide buses", "Buses", new Vector2(-150f, 0f), 118f, 0);
+        s.FBus.OnChange.Add(s.OnFilterBuses);
+        s.FTaxi = Toggle(filters.Transform, "Hide taxis", "Taxis", new Vector2(-26f, 0f), 118f, 0);
+        s.FTaxi.OnChange.Add(s.OnFilterTaxi);
+        s.FRace = Toggle(filters.Transform, "Hide racers", "Race", new Vector2(98f, 0f), 118f, 0);
+        s.FRace.OnChange.Add(s.OnFilterRace);
+        s.FArt = Toggle(filters.Transform, "Hide articulated", "Long", new Vector2(222f, 0f), 118f, 0);
+        s.FArt.OnChange.Add(s.OnFilterArt);
+        Button(bottom, "New Vehicles", "What's new", new Vector2(120f, -62f), new Vector2(170f, 46f), MenuButtonStyle.Quiet, s.OnNewVehicle);
+        s.EditDisplayBtn = Button(bottom, "Edit Displays", "Destination", new Vector2(310f, -62f), new Vector2(190f, 46f), MenuButtonStyle.Quiet, s.OnEditVehicleDisplays);
+        var (fill, pct, tokens) = KeyProgress(t, new Vector2(-465f, 300f), 330f);
+        s.KeyProgress = fill;
+        s.KeyProgressLbl = pct;
+        s.TokenText = tokens;
+        var pop = tokens.GameObject.AddComponent<UiTweenScale>();
+        pop.From = new Vector3(1.4f, 1.4f, 1f);
+        pop.Duration = 0.35f;
+        pop.Enabled = false;
+        s.TokenTween = pop;
+        Label(t, "XP Caption", "XP", new Vector2(430f, 318f), new Vector2(200f, 24f), MenuType.Caption, Muted);
+        s.XPValue = Label(t, "XP", "0", new Vector2(430f, 292f), new Vector2(200f, 40f), MenuType.Heading, Accent);
+
+        // The destination display editor, over everything else.
+        var lcd = Panel(t, "Display Editor", new Vector2(0f, 40f), new Vector2(760f, 360f));
+        lcd.Depth = 20;
+        var lt = lcd.Transform;
+        Label(lt, "Title", "Destination displays", new Vector2(0f, 130f), new Vector2(700f, 50f), MenuType.Heading, Accent);
+        Caption(lt, "Destination", new Vector2(-120f, 74f), 520f);
+        s.LongLCD = MenuTheme.Input(lt, "Long Display", new Vector2(-60f, 36f), 600f, 24);
+        Caption(lt, "Route number", new Vector2(-120f, -18f), 520f);
+        s.ShortLCD = MenuTheme.Input(lt, "Short Display", new Vector2(-240f, -56f), 240f, 6);
+        Button(lt, "Save Displays", "Save", new Vector2(220f, -130f), new Vector2(220f, 60f), MenuButtonStyle.Primary, s.OnEditDisplayCompleted);
+        s.LCDInput = lcd.GameObject;
+        lcd.GameObject.SetActive(false);
+
+        var fx = new GameObject("Unlock Effect");
+        fx.Transform.Position = depot.Camera.Transform.Position + depot.Camera.Transform.Forward * 6f;
+        var e = fx.AddComponent<Zeb.Engine.Rendering.Particles.ParticleEmitter>();
+        e.PlayOnStart = false;
+        e.EmissionRate = 0f;
+        e.Bursts.Add(new Zeb.Engine.Rendering.Particles.ParticleBurst(0f, 120));
+        e.StartLifetime = 1.6f;
+        e.StartSpeedMin = 2f;
+        e.StartSpeedMax = 6f;
+        e.SpreadAngle = 70f;
+        e.GravityModifier = 0.6f;
+        e.StartSizeMin = 0.05f;
+        e.StartSizeMax = 0.12f;
+        e.StartColor = Accent;
+        e.EndColor = new Color(1f, 0.9f, 0.5f, 0f);
+        e.Additive = true;
+        s.UnlockEffect = e;
+
+        Back(t, s);
+        s.NextButton = Next(t, s, "Missions");
+        return s;
+    }
+
     public LoadLevelSheet LoadLevel()
     {
         var (s, t) = Sheet<LoadLevelSheet>("LoadLevel");

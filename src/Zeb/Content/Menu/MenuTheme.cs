@@ -299,3 +299,17 @@ public sealed class MenuCarouselCard : Component
         if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }
+
+/// <summary>Turns a loading indicator round and round.</summary>
+public sealed class MenuSpinner : Component
+{
+    public float DegreesPerSecond = 240f;
+
+    protected override void OnFrame()
+    {
+        var e = Transform.LocalEulerAngles;
+        Transform.LocalEulerAngles = new Vector3(e.X, e.Y, e.Z - DegreesPerSecond * Time.UnscaledDeltaTime);
+        float pulse = 0.6f + 0.4f * MathF.Sin((float)Time.UnscaledTime * 6f);
+        if (GetComponent<UiWidget>() is { } w) w.Alpha = pulse;
+    }
+}

@@ -19,9 +19,20 @@ public sealed class MenuScene : SceneBuilder
 {
     public override string Name => LevelLoader.DefaultScene;
 
+    /// <summary>The ids of the vehicle table, one preview rig each.</summary>
+    private static IEnumerable<int> VehicleIds(SceneContext context)
+    {
+        var gd = GameObject.Find(GameDataProperties.ObjectName)?.GetComponent<GameDataProperties>();
+        if (gd != null) return gd.Vehicles.Select(v => v.ID).ToArray();
+        var res = context.Engine.Services.Get<ContentResources>();
+        var t = GameDataTables.CreateTemplate(res.ReadText(GameDataTables.VehiclesFile), res.ReadText(GameDataTables.LevelsFile));
+        return t.Prototype.GetComponent<GameDataProperties>()!.Vehicles.Select(v => v.ID).ToArray();
+    }
+
     public override IEnumerable<float> Build(SceneContext context)
     {
         var depot = MenuDepot.Build(context.Engine);
+        depot.Camera.CullingMask &= ~MenuLayout.PreviewMask;
         yield return 0.4f;
 
         var music = new GameObject(MenuMusicFade.MusicObject);
@@ -59,6 +70,7 @@ public sealed class MenuScene : SceneBuilder
         var load = layout.LoadLevel();
         var maps = layout.MapSelection();
         var results = layout.Completed();
+        var garage = layout.Garage(VehicleIds(context), depot);
         yield return 0.8f;
 
         // Wiring: where each sheet's Next and Back lead.
@@ -87,7 +99,11 @@ public sealed class MenuScene : SceneBuilder
         results.Teaser = teaser;
         results.Rate = rate;
         results.Missions = missions;
-        title.NextSheet = missions;
+        results.Cars = garage;
+        garage.PrevSheet = title;
+        garage.NextSheet = missions;
+        missions.PrevSheet = garage;
+        title.NextSheet = garage;
 
         mgr.Notification = MenuTheme.Banner(ui);
         mgr.Overlay = MenuTheme.Overlay(ui);
@@ -96,6 +112,7 @@ public sealed class MenuScene : SceneBuilder
         menu.Welcome = title;
         menu.Missions = missions;
         menu.Completed = results;
+        menu.Cars = garage;
         menu.DriveRecord = context.Options.Get("drive-record");
         menu.Teaser = teaser;
         menu.CookiesSheet = cookies;
