@@ -7,6 +7,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["physics"] = PhysicsBench.Run,
     ["ui"] = UiBench.Run,
     ["vehicle"] = VehicleBench.Run,
+    ["handling"] = HandlingBench.Run,
     ["render"] = RenderBench.Run,
     ["enginewav"] = EngineToneTool.Run,
     ["life"] = LifeBench.Run,

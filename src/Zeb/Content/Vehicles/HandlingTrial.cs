@@ -132,7 +132,7 @@ public sealed class HandlingTrial : IDisposable
     public StopResult Stop(float pedal, float holdSeconds = 3f)
     {
         var start = Body.Position;
-        float v0 = Speed, t0 = Time;
+        float v0 = Speed;
         // A brake held at a standstill stays a brake (it would otherwise select reverse and drive off).
         bool autoReverse = Train.autoReverse;
         Train.autoReverse = false;
@@ -148,7 +148,6 @@ public sealed class HandlingTrial : IDisposable
             maxHinge = MathF.Max(maxHinge, MathF.Abs(HingeAngle));
             maxPitch = MathF.Max(maxPitch, Pitch);
         }
-        float stopTime = Time - t0;
         float distance = Vector3.Distance(start, Body.Position);
         float low = float.MaxValue, high = 0f, peak = 0f;
         for (int i = 0; i + window < speeds.Count; i++)
@@ -183,7 +182,7 @@ public sealed class HandlingTrial : IDisposable
         float restRpm = Train.rpm;
         Pedals(0f, 0f);
         Train.autoReverse = autoReverse;
-        return new StopResult(distance, v0 / stopTime, peak, low, high, maxHinge, maxPitch, settled * Step, (rocks + 1) / 2, restRpm);
+        return new StopResult(distance, distance > 0f ? v0 * v0 / (2f * distance) : 0f, peak, low, high, maxHinge, maxPitch, settled * Step, (rocks + 1) / 2, restRpm);
     }
 
     /// <summary>
