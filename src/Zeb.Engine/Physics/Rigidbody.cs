@@ -615,7 +615,12 @@ public sealed class Rigidbody : Component
         var tf = Transform;
         if (tf.Version != WrittenVersion) return true;
         if (tf.Parent == null) return false;
-        if (Vector3.DistanceSquared(tf.Position, WrittenPosition) > 1e-8f) return true;
+        // The world pose of a child is recomputed from its parent's, which rounds: far from the origin
+        // (1.2e-4 m a step beyond 1 km) that alone must not read as a move, or the body would be put back
+        // to the drawn pose and lose a step of travel.
+        var p = tf.Position;
+        float tolerance = 1e-4f + 2e-6f * MathF.Max(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)), MathF.Abs(p.Z));
+        if (Vector3.DistanceSquared(p, WrittenPosition) > tolerance * tolerance) return true;
         return MathF.Abs(Quaternion.Dot(tf.Rotation, WrittenRotation)) < 1f - 1e-6f;
     }
 

@@ -98,4 +98,39 @@ public class JointTests : PhysicsTestBase
         Step(20);
         Assert.InRange(arm.Transform.Position.X, 0.8f, 1.2f);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1500f)]
+    public void A_hinged_child_body_keeps_up_with_its_parent_far_from_the_origin(float z)
+    {
+        // An articulated vehicle: the trailing body hangs under the leading one in the object tree.
+        // Turned a little, as a vehicle on the road is: its child's world pose is then rounded.
+        var turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.004f, 0.002f);
+        var start = new Vector3(z * 0.3f, 5f, z);
+        var lead = Box(start, new Vector3(2f, 1f, 4f), mass: 1000f, name: "Lead");
+        lead.Transform.Rotation = turn;
+        var trail = Box(start + Vector3.Transform(new Vector3(0f, 0f, -5f), turn), new Vector3(2f, 1f, 4f), mass: 600f, name: "Trail");
+        trail.Transform.Rotation = turn;
+        trail.Transform.SetParent(lead.Transform, true);
+        var hinge = trail.GameObject.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = lead;
+        hinge.Anchor = new Vector3(0f, 0f, 2.5f);
+        hinge.Axis = Vector3.UnitY;
+        var velocity = Vector3.Transform(new Vector3(0f, 0f, 12f), turn);
+        foreach (var rb in new[] { lead, trail })
+        {
+            rb.UseGravity = false;
+            rb.Interpolation = RigidbodyInterpolation.Interpolate;
+            rb.Velocity = velocity;
+        }
+        Step();
+        float gap = Vector3.Distance(lead.Position, trail.Position);
+        for (int i = 0; i < 100; i++)
+        {
+            Step();
+            Assert.InRange(Vector3.Distance(lead.Position, trail.Position), gap - 0.005f, gap + 0.005f);
+            Assert.InRange(Vector3.Distance(trail.Velocity, velocity), 0f, 0.01f);
+        }
+    }
 }

@@ -126,7 +126,7 @@ public sealed class HandlingTrial : IDisposable
     /// <summary>
     /// Brakes with the pedal at <paramref name="pedal"/> from the present speed to a standstill and
     /// holds it 3 s. Deceleration windows are 0.1 s long; the low and high window are taken after the
-    /// first 0.3 s (the brakes building up) until the last 0.2 m/s. Settling counts from the
+    /// first 0.3 s (the brakes building up) until the last 1 m/s (the final creep). Settling counts from the
     /// standstill until the body's pitch stays within 0.05 degrees of where it comes to rest.
     /// </summary>
     public StopResult Stop(float pedal, float holdSeconds = 3f)
@@ -154,7 +154,7 @@ public sealed class HandlingTrial : IDisposable
         {
             float d = (speeds[i] - speeds[i + window]) / (window * Step);
             peak = MathF.Max(peak, d);
-            if (i * Step < 0.3f || speeds[i + window] < 0.2f) continue;
+            if (i * Step < 0.3f || speeds[i + window] < 1f) continue;
             low = MathF.Min(low, d);
             high = MathF.Max(high, d);
         }
