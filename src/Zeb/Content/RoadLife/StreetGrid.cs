@@ -32,6 +32,31 @@ public sealed class StreetGrid
 
     public void AddStreet(int a, int b, float speedLimit = 50f) => _edges.Add((a, b, speedLimit));
 
+    /// <summary>A zebra crossing on the street from <paramref name="a"/> to <paramref name="b"/>, <paramref name="along"/> metres from a.</summary>
+    public sealed class Crossing
+    {
+        public int A, B;
+        public float Along;
+        public Vector3 Centre, Direction;
+        /// <summary>The lane points where cars stop before the stripes, one each way.</summary>
+        public List<int> StopPoints = new();
+    }
+
+    private readonly List<Crossing> _crossings = new();
+    public IReadOnlyList<Crossing> Crossings => _crossings;
+
+    /// <summary>Gap between a crossing's centre and the point where cars wait for it.</summary>
+    public const float CrossingStop = 3.5f;
+
+    public Crossing AddCrossing(int a, int b, float along)
+    {
+        var pa = _nodes[a].Position;
+        var d = Vector3.Normalize(_nodes[b].Position - pa);
+        var c = new Crossing { A = a, B = b, Along = along, Centre = pa + d * along, Direction = d };
+        _crossings.Add(c);
+        return c;
+    }
+
     private int Degree(int n) => _edges.Count(e => e.A == n || e.B == n);
 
     private static Vector3 Right(Vector3 d) => new(d.Z, 0f, -d.X);
@@ -79,13 +104,27 @@ public sealed class StreetGrid
         float len = Vector3.Distance(pa, pb);
         float start = Degree(from) > 1 ? Mouth : 0f;
         float end = len - (Degree(to) > 1 ? Mouth : 1f);
+        // stations along the lane: evenly spaced, plus a waiting point before every crossing on this street
+        var stations = new List<(float s, Crossing? c)>();
         int steps = Math.Max(1, (int)MathF.Ceiling((end - start) / Spacing));
-        var lane = new Lane { From = from, To = to, Edge = edge, Dir = d };
-        for (int i = 0; i <= steps; i++)
+        for (int i = 0; i <= steps; i++) stations.Add((start + (end - start) * i / steps, null));
+        foreach (var c in _crossings)
         {
-            float s = start + (end - start) * i / steps;
-            var p = data.Add("Lane " + from + "-" + to + " " + i, piece, pa + d * s + off + Vector3.UnitY * PointHeight, Yaw(d), limit);
+            float at;
+            if (c.A == from && c.B == to) at = c.Along - CrossingStop;
+            else if (c.A == to && c.B == from) at = len - c.Along - CrossingStop;
+            else continue;
+            stations.RemoveAll(x => x.c == null && MathF.Abs(x.s - at) < 3f && x.s > start && x.s < end);
+            stations.Add((at, c));
+        }
+        stations.Sort((x, y) => x.s.CompareTo(y.s));
+        var lane = new Lane { From = from, To = to, Edge = edge, Dir = d };
+        for (int i = 0; i < stations.Count; i++)
+        {
+            var (s, c) = stations[i];
+            var p = data.Add("Lane " + from + "-" + to + " " + i + (c != null ? " zebra" : ""), piece, pa + d * s + off + Vector3.UnitY * PointHeight, Yaw(d), limit);
             lane.Points.Add(p);
+            c?.StopPoints.Add(p.Index);
             if (i > 0) LaneGraphData.Link(lane.Points[i - 1], p);
         }
         return lane;

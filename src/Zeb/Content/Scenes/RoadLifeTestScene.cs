@@ -37,6 +37,14 @@ public sealed class RoadLifeTestScene : SceneBuilder
         int bw = grid.AddNode(new Vector3(-130f, 0f, 90f)), be = grid.AddNode(new Vector3(130f, 0f, 90f));
         int te = grid.AddNode(new Vector3(130f, 0f, 20f));
         foreach (var (x, y) in new[] { (s, a), (a, t), (t, b), (b, n), (aw, a), (a, ae), (bw, b), (b, be), (t, te) }) grid.AddStreet(x, y);
+        grid.AddCrossing(s, a, 50f);
+        grid.AddCrossing(t, b, 36f);
+        grid.AddCrossing(a, ae, 60f);
+        grid.AddCrossing(b, n, 50f);
+        grid.AddCrossing(aw, a, 70f);
+        grid.AddCrossing(bw, b, 70f);
+        grid.AddCrossing(b, be, 60f);
+        grid.AddCrossing(t, te, 60f);
         var data = grid.Build();
         yield return 0.1f;
 
@@ -44,9 +52,9 @@ public sealed class RoadLifeTestScene : SceneBuilder
         kit.Ground(new Vector3(0f, 0f, 20f), 320f, 380f);
         foreach (var e in grid.Edges) kit.Road(grid.Nodes[e.A].Position, grid.Nodes[e.B].Position, road);
         foreach (int j in new[] { a, t, b }) kit.Pad(grid.Nodes[j].Position, road + 4f, road + 4f);
-        kit.Zebra(new Vector3(0f, 0f, -100f), Vector3.UnitZ, road);
+        foreach (var x in grid.Crossings) kit.Zebra(x.Centre, x.Direction, road);
         foreach (var w in data.Points.Where(p => p.RedLight)) kit.StopLine(w.Position, w.Forward, -StreetGrid.LaneOffset, StreetGrid.LaneOffset);
-        Blocks(kit, road);
+        var blocks = Blocks(kit, road);
         yield return 0.4f;
 
         var lanes = LaneBuilder.Build(data, null, h => kit.Signal(h.Position, h.Heading));
@@ -54,7 +62,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
         yield return 0.6f;
 
         // the bus, with the development seams the scene manager fills later
-        var start = data.Points.First(p => p.Name == "Lane 0-1 5");
+        var start = data.Points[data.Nearest(new Vector3(StreetGrid.LaneOffset, 0f, -112f), 0f)];
         var bus = VehicleTestScene.Spawn("bus", new Vector3(start.Position.X, 0f, start.Position.Z), start.Heading);
         var reporter = bus.AddComponent<DevVehicleWaypointReporter>();
         bus.AddComponent<DevPedestrianStriker>();
@@ -72,6 +80,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
 
         var traffic = TrafficScene(context.Options.Get("traffic"), reporter);
         Walkers(data);
+        Pedestrians(grid, blocks, lanes.Points, road);
         var hud = new GameObject("RoadLife HUD").AddComponent<RoadLifeReadout>();
         hud.Traffic = traffic;
         hud.Lanes = lanes.Points;
@@ -103,8 +112,9 @@ public sealed class RoadLifeTestScene : SceneBuilder
         return ts;
     }
 
-    private static void Blocks(TownKit kit, float road)
+    private static List<(Vector2 min, Vector2 max)> Blocks(TownKit kit, float road)
     {
+        var rects = new List<(Vector2, Vector2)>();
         float h = road / 2f, r = 4f;
         float[] xs = [-128f, -h, h, 128f];
         float[] zs = [-148f, -50f - h, -50f + h, 20f - h, 20f + h, 90f - h, 90f + h, 188f];
@@ -112,6 +122,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
         void Block(float x0, float x1, float z0, float z1)
         {
             kit.Block(BlockOutline.RoundedRect(new Vector2(x0, z0), new Vector2(x1, z1), r));
+            rects.Add((new Vector2(x0, z0), new Vector2(x1, z1)));
             bool west = x1 <= 0f;
             float front = west ? x1 - 4f : x0 + 4f;
             var facing = new Vector3(west ? 1f : -1f, 0f, 0f);
@@ -127,6 +138,34 @@ public sealed class RoadLifeTestScene : SceneBuilder
         Block(xs[2], xs[3], zs[6], zs[7]);
         kit.Shelter(new Vector3(h + 2.2f, TownKit.KerbHeight, -20f), 90f);
         kit.StopPole(new Vector3(h + 0.6f, TownKit.KerbHeight, -14f), 90f);
+        return rects;
+    }
+
+    /// <summary>People wandering between shop doors, benches and kerbs, crossing at the zebras.</summary>
+    private static void Pedestrians(StreetGrid grid, List<(Vector2 min, Vector2 max)> blocks, TrafficWaypoint[] lanes, float road)
+    {
+        TownWalks.Build(blocks, grid.Crossings, road).Register(GameEngine.Current);
+        foreach (var x in grid.Crossings) TownWalks.CrossingVolume(x, lanes, road);
+        var places = new GameObject("Pedestrian destinations").Transform;
+        float shopX = road / 2f + 3.6f, kerbX = road / 2f + 0.5f, benchX = road / 2f + 3f;
+        int k = 0;
+        foreach (float z in new[] { -130f, -112f, -88f, -70f, -30f, -5f, 40f, 62f, 110f, 140f })
+        {
+            // shop doors on both sides, facing the shop; a bench and a kerb now and then
+            TownWalks.Place(places, "Shop W " + k, new Vector3(-shopX, 0f, z), -90f, 2);
+            TownWalks.Place(places, "Shop E " + k, new Vector3(shopX, 0f, z + 6f), 90f, 2);
+            if (k % 3 == 0) TownWalks.Place(places, "Bench " + k, new Vector3(benchX, 0f, z - 4f), -90f, 2);
+            if (k % 4 == 1) TownWalks.Place(places, "Kerb " + k, new Vector3(-kerbX, 0f, z + 3f), 90f, 1);
+            k++;
+        }
+        TownWalks.Place(places, "Kerb east street", new Vector3(40f, 0f, -50f - road / 2f - 0.5f), 0f, 1);
+        TownWalks.Place(places, "Shop east street", new Vector3(80f, 0f, -50f - road / 2f - 3.6f), 180f, 2);
+        var rng = GameEngine.Current.Random;
+        for (int i = 0; i < 12; i++)
+        {
+            var from = places.GetChild(rng.Range(0, places.ChildCount));
+            TownWalks.Pedestrian("Pedestrian " + (i + 1), i, from.Position + new Vector3(0f, 0f, 1.5f), rng.Range(0f, 360f), places);
+        }
     }
 
     private static NPCMovementTarget Target(string name, Vector3 at, float yaw = 0f)
