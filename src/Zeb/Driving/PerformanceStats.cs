@@ -27,7 +27,7 @@ public sealed class PerformanceStats : Component
     private bool _firstDone;
     private string? _versionText;
 
-    public float FPS => _fps;
+    public float FPS { get => _fps; internal set => _fps = value; }
     public float Lowfps => _lowfps;
     public float Highfps => _highfps;
 

@@ -160,7 +160,7 @@ public partial class BusGameManager
     }
 
     /// <summary>The four upgrades in their fixed order, each when the player chose it (or the scene asks for all).</summary>
-    protected void ApplyUpgrades(GameObject vehicle, VehicleProperties vp)
+    public void ApplyUpgrades(GameObject vehicle, VehicleProperties vp)
     {
         bool On(int i) => AllUpgrades || (i < vp.Upgrades.Length && vp.Upgrades[i].Active);
         var dt = vehicle.GetComponent<Drivetrain>();

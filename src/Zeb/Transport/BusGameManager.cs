@@ -73,6 +73,9 @@ public partial class BusGameManager : CarGameManager
     public bool AutoLowQuality => _autoLowQuality;
     public bool PhotoActive => _photoActive;
     public Transform? SpawnPointInUse => _spawnPoint;
+    /// <summary>Game time at which the drive began (its play time counts from here).</summary>
+    public float GameStartTime { get => _gameStartTime; internal set => _gameStartTime = value; }
+    internal void SetGameMode(GameMode mode) => _gameMode = mode;
 
     /// <summary>The layout the drive uses: the pad's when one was made, else the one of the player's setting.</summary>
     public PlayerInput? ActiveLayout => _gamepadInput != null ? _gamepadInput : LayoutAt((int)_local.InputMode);

@@ -30,7 +30,8 @@ public sealed class CameraSmoothFollow : Component
     private Vector3 _currentVelocity;
     private float _wantedRotationAngle;
     private float _mouseX, _mouseY;
-    private float _orbitTime;
+    // no orbit touch yet: the camera follows from the first frame instead of holding its yaw for 1.5 s
+    private float _orbitTime = float.NegativeInfinity;
     private Transform? _transf;
     private bool _orbitActive;
     private int _orbitFingerId = -1;

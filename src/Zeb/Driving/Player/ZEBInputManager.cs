@@ -57,7 +57,7 @@ public partial class ZEBInputManager : CarController
     private QVTools.CallbackArg? _gearboxHandler;
     private QVTools.CallbackArg? _signalsHandler;
 
-    public float TravelDistance => _travelDistance;
+    public float TravelDistance { get => _travelDistance; internal set => _travelDistance = value; }
     public Component? MainCameraScript => MainCamera;
     public int Score { get => _score / 31; set => _score = value * 31; }
     public TrafficWaypoint? Waypoint => _currentWaypoint;
@@ -118,7 +118,19 @@ public partial class ZEBInputManager : CarController
     {
         base.OnPhysicsStep();
         if (drivetrain == null) return;
-        float shown = drivetrain.FakeVeloKmh;
+        ApplyGripCorrection();
+        var hb = GameMenuHelper.Instance?.HandBrake;
+        if (hb != null)
+        {
+            bool show = drivetrain.velo < 1f;
+            if (hb.GameObject.ActiveSelf != show) hb.GameObject.SetActive(show);
+        }
+    }
+
+    /// <summary>Above 30 km/h shown, the wheels grip more with speed and slip; at or below it they keep what they had.</summary>
+    public void ApplyGripCorrection()
+    {
+        float shown = drivetrain!.FakeVeloKmh;
         if (shown > 30f)
         {
             float m = 0f;
@@ -129,12 +141,6 @@ public partial class ZEBInputManager : CarController
                 w.gripSlip = slip;
                 w.gripVelo = gv;
             }
-        }
-        var hb = GameMenuHelper.Instance?.HandBrake;
-        if (hb != null)
-        {
-            bool show = drivetrain.velo < 1f;
-            if (hb.GameObject.ActiveSelf != show) hb.GameObject.SetActive(show);
         }
     }
 
