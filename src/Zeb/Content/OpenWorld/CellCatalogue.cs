@@ -59,95 +59,85 @@ public static class CellCatalogue
         return travel * along + right * (CellGeometry.RoadHalf + outFromKerb);
     }
 
-    /// <summary>Shared arrows (pointing +z): [0] left, [1] right, [2] straight on.</summary>
+    /// <summary>
+    /// Shared arrows for travel along +z: [0] left, [1] right, [2] straight on. Each stands upright over the
+    /// junction facing the driver who comes in, like a sign, its shaft rising and its head showing the turn.
+    /// </summary>
     public static Template[] Arrows()
     {
-        var mat = new Material(Shader.Unlit, "Route arrow") { Color = new Color(0.15f, 0.85f, 0.35f), DoubleSided = true };
-        Mesh Straight() => ArrowMesh(new[] { new Vector2(0, -4), new Vector2(0, 3) }, "Straight arrow");
-        Mesh Turn(float side) => ArrowMesh(new[] { new Vector2(0, -4), new Vector2(0, 0), new Vector2(side * 1.2f, 1.6f), new Vector2(side * 3.2f, 2f) }, side < 0 ? "Left arrow" : "Right arrow");
-        var meshes = new[] { Turn(-1f), Turn(1f), Straight() };
+        var mat = new Material(Shader.Unlit, "Route arrow") { Color = new Color(0.1f, 0.85f, 0.3f), DoubleSided = true };
+        var edge = new Material(Shader.Unlit, "Route arrow edge") { Color = new Color(0.02f, 0.25f, 0.08f), DoubleSided = true };
+        Mesh Make(Vector2[] line, string name) => ArrowMesh(line, name);
+        var meshes = new[]
+        {
+            Make(new[] { new Vector2(0.6f, 0f), new Vector2(0.6f, 1.6f), new Vector2(0.1f, 2.3f), new Vector2(-0.9f, 2.4f) }, "Left arrow"),
+            Make(new[] { new Vector2(-0.6f, 0f), new Vector2(-0.6f, 1.6f), new Vector2(-0.1f, 2.3f), new Vector2(0.9f, 2.4f) }, "Right arrow"),
+            Make(new[] { new Vector2(0f, 0f), new Vector2(0f, 2.2f) }, "Straight arrow"),
+        };
         var names = new[] { "Left arrow", "Right arrow", "Straight arrow" };
         return Enumerable.Range(0, 3).Select(i => new Template(names[i], go =>
         {
             var r = go.AddComponent<Renderer>();
             r.Mesh = meshes[i];
-            r.SharedMaterial = mat;
+            r.SharedMaterials = new Material?[] { mat, edge };
             r.CastShadows = false;
         })).ToArray();
     }
 
-    /// <summary>A flat arrow along a polyline in the x-z plane (seen from above), its head at the last point.</summary>
+    /// <summary>An upright arrow along a polyline in the x-y plane (facing -z), its head at the last point, with a dark rim behind it.</summary>
     private static Mesh ArrowMesh(Vector2[] line, string name)
     {
         var b = new MeshBuilder();
-        const float w = 0.45f;
-        var left = new List<Vector3>();
-        var right = new List<Vector3>();
-        for (int i = 0; i < line.Length; i++)
+        for (int pass = 0; pass < 2; pass++)
         {
-            var d = i + 1 < line.Length ? line[i + 1] - line[i] : line[i] - line[i - 1];
-            d = Vector2.Normalize(d);
-            var n = new Vector2(d.Y, -d.X);
-            left.Add(new Vector3(line[i].X - n.X * w, 0f, line[i].Y - n.Y * w));
-            right.Add(new Vector3(line[i].X + n.X * w, 0f, line[i].Y + n.Y * w));
+            b.SubMesh(pass);
+            float w = pass == 0 ? 0.28f : 0.4f, z = pass == 0 ? 0f : 0.02f, head = pass == 0 ? 0.75f : 0.92f;
+            var left = new List<Vector3>();
+            var right = new List<Vector3>();
+            for (int i = 0; i < line.Length; i++)
+            {
+                var d = Vector2.Normalize(i + 1 < line.Length ? line[i + 1] - line[i] : line[i] - line[i - 1]);
+                var n = new Vector2(-d.Y, d.X);
+                left.Add(new Vector3(line[i].X + n.X * w, line[i].Y + n.Y * w, z));
+                right.Add(new Vector3(line[i].X - n.X * w, line[i].Y - n.Y * w, z));
+            }
+            b.QuadStrip(right.ToArray(), left.ToArray(), -Vector3.UnitZ);
+            var tip = line[^1];
+            var dir = Vector2.Normalize(line[^1] - line[^2]);
+            var nn = new Vector2(-dir.Y, dir.X);
+            int a0 = b.AddVertex(new Vector3(tip.X + nn.X * head, tip.Y + nn.Y * head, z), -Vector3.UnitZ, Vector2.Zero);
+            int a1 = b.AddVertex(new Vector3(tip.X + dir.X * head * 1.2f, tip.Y + dir.Y * head * 1.2f, z), -Vector3.UnitZ, Vector2.Zero);
+            int a2 = b.AddVertex(new Vector3(tip.X - nn.X * head, tip.Y - nn.Y * head, z), -Vector3.UnitZ, Vector2.Zero);
+            b.AddTriangle(a0, a1, a2, -Vector3.UnitZ);
+            b.AddTriangle(a0, a2, a1, Vector3.UnitZ);
         }
-        b.QuadStrip(left.ToArray(), right.ToArray(), Vector3.UnitY);
-        var tip = line[^1];
-        var dir = Vector2.Normalize(line[^1] - line[^2]);
-        var nn = new Vector2(dir.Y, -dir.X);
-        int a0 = b.AddVertex(new Vector3(tip.X - nn.X * 1.3f, 0f, tip.Y - nn.Y * 1.3f), Vector3.UnitY, Vector2.Zero);
-        int a1 = b.AddVertex(new Vector3(tip.X + dir.X * 1.8f, 0f, tip.Y + dir.Y * 1.8f), Vector3.UnitY, Vector2.Zero);
-        int a2 = b.AddVertex(new Vector3(tip.X + nn.X * 1.3f, 0f, tip.Y + nn.Y * 1.3f), Vector3.UnitY, Vector2.Zero);
-        b.AddTriangle(a0, a1, a2, Vector3.UnitY);
-        b.AddTriangle(a0, a2, a1, -Vector3.UnitY);
         return b.ToMesh(name);
     }
 
-    private const float Spacing = 1200f;
-
-    /// <summary>Where a kind is drawn while the catalogue is made: alone in a tile of the kit's batches.</summary>
-    private static Vector3 Origin(int i) => new((i % 6) * Spacing + TownBatch.TileSize / 2f, 0f, (i / 6) * Spacing + TownBatch.TileSize / 2f);
-
-    /// <summary>
-    /// Draws every kind with <paramref name="kit"/> and makes the templates. The kit's objects are
-    /// consumed: they become the templates' shared recipes.
-    /// </summary>
-    public static List<Template> Build(TownKit kit, Template[] arrows, int seed = 11)
+    /// <summary>Queues every kind's street on the kit; returns the region of each kind, in <see cref="Kinds"/> order.</summary>
+    public static int[] Draw(KitRegions regions, int seed = 11)
     {
         var rnd = new Random(seed);
-        for (int i = 0; i < Kinds.Length; i++)
+        var kit = regions.Kit;
+        return Kinds.Select(k => regions.Add(o =>
         {
-            var k = Kinds[i];
             int lo = k.Extra == CellExtra.Stops || k.Extra == CellExtra.Terminal ? 2 : 3;
-            CellGeometry.Build(kit, Origin(i), k.Exits, k.Shape, k.Extra, lo, lo + 4, rnd);
-            if (k.Extra == CellExtra.Terminal) TerminalRoof(kit, Origin(i), k.Exits);
-            if (k.Extra == CellExtra.Fuel) Forecourt(kit, Origin(i), k.Exits);
-            if (k.Class == nameof(IWIntersection)) Signals(kit, Origin(i));
-        }
-        kit.Finish();
-        var parts = new List<KitSnapshot>[Kinds.Length];
-        for (int i = 0; i < parts.Length; i++) parts[i] = new List<KitSnapshot>();
-        foreach (var child in kit.Root.Children.ToArray())
-        {
-            var p = child.Position;
-            var r = child.GameObject.GetComponent<Renderer>();
-            if (r?.Mesh != null && p == Vector3.Zero) p = r.Mesh.Bounds.Center;
-            int i = (int)MathF.Floor(p.X / Spacing) + 6 * (int)MathF.Floor(p.Z / Spacing);
-            if (i >= 0 && i < parts.Length) parts[i].Add(KitSnapshot.Capture(child.GameObject));
-        }
-        GameObject.Destroy(kit.Root.GameObject);
-        var templates = new List<Template>();
-        for (int i = 0; i < Kinds.Length; i++)
-        {
-            var k = Kinds[i];
-            var recipe = parts[i];
-            var offset = -Origin(i);
-            templates.Add(new Template(k.Name, go => MakeCell(go, k, recipe, offset, arrows)));
-        }
-        return templates;
+            CellGeometry.Build(kit, o, k.Exits, k.Shape, k.Extra, lo, lo + 4, rnd);
+            if (k.Extra == CellExtra.Terminal) TerminalRoof(kit, o, k.Exits);
+            if (k.Extra == CellExtra.Fuel) Forecourt(kit, o, k.Exits);
+            if (k.Class == nameof(IWIntersection)) Signals(kit, o);
+        })).ToArray();
     }
 
-    private static void MakeCell(GameObject go, CellKind k, List<KitSnapshot> recipe, Vector3 offset, Template[] arrows)
+    /// <summary>The cell templates over the drawn streets.</summary>
+    public static List<Template> Templates(List<KitSnapshot>[] parts, int[] regions, Template[] arrows) =>
+        Kinds.Select((k, i) => new Template(k.Name, go => MakeCell(go, k, parts[regions[i]], regions[i], arrows))).ToList();
+
+    /// <summary>The templates with their lanes, slots and arrows but no street: for tools and tests that only route.</summary>
+    public static List<Template> LaneTemplates(Template[] arrows) =>
+        Kinds.Select(k => new Template(k.Name, go => MakeCell(go, k, null, -1, arrows))).ToList();
+
+    private static void MakeCell(GameObject go, CellKind k, List<KitSnapshot>? recipe, int region, Template[] arrows)
     {
         IWCell cell = k.Class switch
         {
@@ -158,9 +148,8 @@ public static class CellCatalogue
             _ => go.AddComponent<IWCell>(),
         };
         cell.PrefabId = k.Id;
-        var street = new GameObject("Street");
-        street.Transform.SetParent(go.Transform, false);
-        foreach (var part in recipe) part.Build(street.Transform, offset);
+        var street = recipe != null ? KitRegions.Place(recipe, region, go.Transform, "Street") : new GameObject("Street");
+        if (recipe == null) street.Transform.SetParent(go.Transform, false);
         LightLamps(street.Transform);
         CellLanes.Build(cell, k.Exits, k.Shape);
         if (k.Extra is CellExtra.Stops or CellExtra.Terminal) AddSlots(cell, k);
@@ -218,18 +207,7 @@ public static class CellCatalogue
         foreach (var t in street.Children)
         {
             if (t.GameObject.Name != CellGeometry.LampName) continue;
-            if (n++ % 2 == 0)
-            {
-                var lightGo = new GameObject("Lamp light");
-                lightGo.Transform.SetParent(t, false);
-                lightGo.Transform.LocalPosition = new Vector3(1.6f, TownKit.LampHeight - 0.5f, 0f);
-                var l = lightGo.AddComponent<Light>();
-                l.Type = LightType.Point;
-                l.Color = new Color(1f, 0.8f, 0.55f);
-                l.Intensity = 2.4f;
-                l.Range = 20f;
-                l.Enabled = false;
-            }
+            if (n++ % 2 == 0) WorldObjects.AddLampLight(t).Enabled = false;
             t.GameObject.AddComponent<IWStreetLight>().DrawDistance = IWDrawDistance.Always;
         }
     }

@@ -27,6 +27,13 @@ public sealed class KitSnapshot
     private LightSpec? _light;
     private readonly List<KitSnapshot> _children = new();
 
+    /// <summary>Every material the tree draws with.</summary>
+    public IEnumerable<Material> Materials()
+    {
+        if (_mats != null) foreach (var m in _mats) if (m != null) yield return m;
+        foreach (var c in _children) foreach (var m in c.Materials()) yield return m;
+    }
+
     public static KitSnapshot Capture(GameObject go)
     {
         var s = new KitSnapshot
