@@ -262,7 +262,8 @@ public sealed class UiFocus : IEngineSystem
 
     /// <summary>
     /// The selectable control nearest in a direction, by distance along it plus four times the distance across;
-    /// controls within 45 degrees of the direction come before those further off to the side.
+    /// controls within 45 degrees of the direction come first, then those within about 63 degrees, then
+    /// any on that side, so no control is out of reach.
     /// </summary>
     private GameObject? Nearest(GameObject from, Vector2 dir)
     {
@@ -272,7 +273,7 @@ public sealed class UiFocus : IEngineSystem
         Collect();
         GameObject? best = null;
         float bestScore = float.MaxValue;
-        bool bestInCone = false;
+        int bestTier = int.MaxValue;
         for (int i = 0; i < _candidates.Count; i++)
         {
             var w = _candidates[i];
@@ -281,10 +282,9 @@ public sealed class UiFocus : IEngineSystem
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            bool inCone = across <= along;
-            if (bestInCone && !inCone) continue;
+            int tier = across <= along ? 0 : across <= 2f * along ? 1 : 2;
             float score = along + 4f * across;
-            if (score < bestScore || (inCone && !bestInCone)) { bestScore = score; best = w.GameObject; bestInCone = inCone; }
+            if (tier < bestTier || (tier == bestTier && score < bestScore)) { bestScore = score; best = w.GameObject; bestTier = tier; }
         }
         _candidates.Clear();
         return best;

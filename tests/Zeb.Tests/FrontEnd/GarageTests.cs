@@ -8,7 +8,6 @@ using Zeb.Tests.Foundation;
 
 namespace Zeb.Tests.FrontEnd;
 
-[Collection(WindowlessMenuCollection.Name)]
 public sealed class GarageTests
 {
     private const string Five = """

@@ -5,7 +5,6 @@ using Zeb.FrontEnd;
 namespace Zeb.Tests.FrontEnd;
 
 /// <summary>The game as a player meets it, once with the mouse and once with the keys alone.</summary>
-[Collection(WindowlessMenuCollection.Name)]
 public sealed class MenuClickThroughTests
 {
     private static void Press(MenuFixture f, bool keys, string sheet, string control, params Key[] route)
@@ -51,5 +50,21 @@ public sealed class MenuClickThroughTests
         f.WaitFor("Welcome");
         Assert.Equal(0, Zeb.Engine.Rendering.RenderWorld.Of(f.Engine).Quality.LevelIndex);
         Assert.False(opt.IsSheetVisible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void From_the_title_through_the_garage_and_the_missions_to_the_loading_scene(bool keys)
+    {
+        using var f = new MenuFixture(before: p => { p.SaveGameLoaded = true; p.XP = 50; p.Gearbox = GearboxType.eManual; });
+        f.WaitFor("Welcome");
+        Press(f, keys, "Welcome", "Garage", Key.Down);
+        f.WaitFor("Cars");
+        Assert.StartsWith("Vehicle", f.Focused); // the centred vehicle
+        Press(f, keys, "Cars", "Next", Key.Down, Key.Down, Key.Down);
+        f.WaitFor("Missions");
+        Press(f, keys, "Missions", "Next", Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Right);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 120, "the loading scene");
     }
 }

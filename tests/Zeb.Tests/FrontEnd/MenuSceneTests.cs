@@ -7,7 +7,6 @@ using Zeb.FrontEnd;
 
 namespace Zeb.Tests.FrontEnd;
 
-[Collection(WindowlessMenuCollection.Name)]
 public sealed class MenuSceneTests
 {
     [Fact]
@@ -53,11 +52,4 @@ public sealed class MenuSceneTests
         f.WaitFor("Welcome");
         Assert.Equal("Welcome", f.Active);
     }
-}
-
-/// <summary>Menu tests build whole scenes; they run one at a time to keep the suite's peak load down.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowlessMenuCollection
-{
-    public const string Name = "Menu scenes";
 }

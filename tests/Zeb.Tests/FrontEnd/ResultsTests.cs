@@ -5,7 +5,6 @@ using Zeb.FrontEnd;
 
 namespace Zeb.Tests.FrontEnd;
 
-[Collection(WindowlessMenuCollection.Name)]
 public sealed class ResultsTests
 {
     [Theory]

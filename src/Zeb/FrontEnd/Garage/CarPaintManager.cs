@@ -113,6 +113,8 @@ public sealed class CarPaintManager : Component
                 _visibleStart = now + FirstDelay;
                 _uiItem?.Loading?.GameObject.SetActive(true);
             }
+            // Shown before anyone chose a paint for it: the vehicle's own.
+            if (_nextPaint == null && _loadedPaint == null) _nextPaint = v?.GetActivePaint();
             GameObject.SetActive(true);
             return;
         }
@@ -148,7 +150,8 @@ public sealed class CarPaintManager : Component
                 return;
             }
         }
-        if (CarObject == null && _visibleStart > 0f && _requests.HasMeshRequests && _requests.MeshesLoaded && _requests.PaintLoaded && _requests.Paint != null)
+        // A paint without a texture asset asks for nothing; the model then keeps its own paint.
+        if (CarObject == null && _visibleStart > 0f && _requests.HasMeshRequests && _requests.MeshesLoaded && _loadedPaint == _nextPaint && _requests.PaintLoaded)
             Spawn(v);
     }
 

@@ -367,12 +367,13 @@ public sealed class MapSelectionSheet : MenuSheet
 }
 
 /// <summary>
-/// Where a drive goes while its driving scene is not built: the vehicle test pad with the vehicle's
-/// kind, so that a drive still starts. Once the scene exists its name passes unchanged.
+/// Where a drive goes while its driving scene is not built yet (the open world): the fixed town map,
+/// or, without it, the vehicle test pad with the vehicle's kind, so that a drive still starts. Once
+/// the scene exists its name passes unchanged.
 /// </summary>
 public static class MenuScenes
 {
-    public const string StandIn = "VehicleTest";
+    public const string FixedMap = "BusPro", TestPad = "VehicleTest";
 
     public static string VehicleKind(VehicleProperties v)
     {
@@ -383,9 +384,17 @@ public static class MenuScenes
     public static void AliasMissingDrive(GameEngine engine, VehicleProperties v)
     {
         string next = Globals.NextLevelName;
-        if (string.IsNullOrEmpty(next) || engine.Scenes.HasScene(next) || !engine.Scenes.HasScene(StandIn)) return;
-        Log.Info("Menu: no scene '" + next + "' yet; driving on the test pad");
-        engine.Options.Set("vehicle", VehicleKind(v));
-        Globals.NextLevelName = StandIn;
+        if (string.IsNullOrEmpty(next) || engine.Scenes.HasScene(next)) return;
+        if (engine.Scenes.HasScene(FixedMap))
+        {
+            Log.Info("Menu: no scene '" + next + "' yet; driving on the fixed town map");
+            Globals.NextLevelName = FixedMap;
+        }
+        else if (engine.Scenes.HasScene(TestPad))
+        {
+            Log.Info("Menu: no scene '" + next + "' yet; driving on the test pad");
+            engine.Options.Set("vehicle", VehicleKind(v));
+            Globals.NextLevelName = TestPad;
+        }
     }
 }
