@@ -22,7 +22,8 @@ public static class TestCar
     {
         VehicleParts.Body(root, Mass);
         var dynamics = root.AddComponent<CarDynamics>();
-        dynamics.centerOfMass = VehicleParts.CenterOfMass(root, new Vector3(0f, -0.25f, 0f));
+        // Half a metre above the road, as in a compact car: above the wheel centres, so braking dives the nose.
+        dynamics.centerOfMass = VehicleParts.CenterOfMass(root, new Vector3(0f, 0f, 0f));
         dynamics.physicMaterials = VehicleParts.Surfaces();
         dynamics.GroundCollisionMask = ~(1 << VehicleParts.VehicleLayer);
 
@@ -48,11 +49,21 @@ public static class TestCar
         axles.rearAxle.rightWheel = VehicleParts.Wheel(root, "wheelRR", new Vector3(x, -0.1f, -z), WheelRadius, WheelWidth, WheelMass);
 
         axles.frontAxle.handbrakeFrictionTorque = 0f;
-        axles.frontAxle.maxSteeringAngle = 33f;
+        axles.frontAxle.maxSteeringAngle = 44f;
         axles.frontAxle.tires = Tires.competition_front;
         axles.rearAxle.handbrakeFrictionTorque = 1000f;
         axles.rearAxle.maxSteeringAngle = 0f;
         axles.rearAxle.tires = Tires.competition_rear;
+        foreach (var a in new[] { axles.frontAxle, axles.rearAxle })
+        {
+            // The competition tables peak at 1.7 to 1.9 times the load; road tyres on dry asphalt about 1.
+            a.forwardGripFactor = a == axles.frontAxle ? 0.57f : 0.64f;
+            a.sidewaysGripFactor = 0.62f;
+            // About 1.4 Hz on the springs, damped to rock back once or twice (ratio near 0.4).
+            a.suspensionRate = 20000f;
+            a.bumpRate = 1400f;
+            a.reboundRate = 1800f;
+        }
         VehicleParts.CameraAnchors(root, new Vector3(-0.35f, 0.6f, 0.1f), new Vector3(0f, 2.2f, -6f), new Vector3(1.05f, 0.1f, z + 0.5f));
     }
 }
