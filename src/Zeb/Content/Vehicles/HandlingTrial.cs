@@ -56,7 +56,7 @@ public sealed class HandlingTrial : IDisposable
     public float Speed => Vector3.Dot(Body.Velocity, Body.Transform.Forward);
     public float Kmh => Speed * 3.6f;
 
-    /// <summary>The body's nose-down pitch in degrees (positive when diving).</summary>
+    /// <summary>The body's nose-down pitch in degrees (positive when diving); a stop's dive is counted from where it started.</summary>
     public float Pitch => MathF.Asin(Math.Clamp(-Body.Transform.Forward.Y, -1f, 1f)) / Mathx.Deg2Rad;
 
     /// <summary>The hinge's bend in degrees (0 without one).</summary>
@@ -120,7 +120,7 @@ public sealed class HandlingTrial : IDisposable
     }
 
     /// <summary>What a stop felt like.</summary>
-    public sealed record StopResult(float Distance, float MeanDecel, float PeakDecel, float WindowLow, float WindowHigh,
+    public sealed record StopResult(float Distance, float MeanDecel, float PeakDecel, float WindowLow, float WindowHigh, float WindowMean,
         float MaxHinge, float MaxPitch, float SettleSeconds, int Rocks, float RestRpm);
 
     /// <summary>
@@ -139,17 +139,19 @@ public sealed class HandlingTrial : IDisposable
         Pedals(0f, pedal);
         const int window = 5; // steps of 0.02 s
         var speeds = new List<float> { v0 };
-        float maxHinge = 0f, maxPitch = 0f;
+        // The dive is counted from the pose the body had before the stop (a car may sit nose-up).
+        float pitch0 = Pitch, maxHinge = 0f, maxPitch = 0f;
         int limit = (int)(60f / Step);
         while (Speed > 0.05f && limit-- > 0)
         {
             Host.RunFrame();
             speeds.Add(Speed);
             maxHinge = MathF.Max(maxHinge, MathF.Abs(HingeAngle));
-            maxPitch = MathF.Max(maxPitch, Pitch);
+            maxPitch = MathF.Max(maxPitch, Pitch - pitch0);
         }
         float distance = Vector3.Distance(start, Body.Position);
-        float low = float.MaxValue, high = 0f, peak = 0f;
+        float low = float.MaxValue, high = 0f, peak = 0f, sum = 0f;
+        int windows = 0;
         for (int i = 0; i + window < speeds.Count; i++)
         {
             float d = (speeds[i] - speeds[i + window]) / (window * Step);
@@ -157,8 +159,11 @@ public sealed class HandlingTrial : IDisposable
             if (i * Step < 0.3f || speeds[i + window] < 1f) continue;
             low = MathF.Min(low, d);
             high = MathF.Max(high, d);
+            sum += d;
+            windows++;
         }
         if (low == float.MaxValue) low = high = peak;
+        float windowMean = windows > 0 ? sum / windows : peak;
 
         // Held at rest: the pitch of each step, then when it last left its final band.
         var pitches = new List<float>();
@@ -167,7 +172,7 @@ public sealed class HandlingTrial : IDisposable
             Host.RunFrame();
             pitches.Add(Pitch);
             maxHinge = MathF.Max(maxHinge, MathF.Abs(HingeAngle));
-            maxPitch = MathF.Max(maxPitch, Pitch);
+            maxPitch = MathF.Max(maxPitch, Pitch - pitch0);
         }
         float rest = pitches[^1];
         int settled = 0;
@@ -182,7 +187,7 @@ public sealed class HandlingTrial : IDisposable
         float restRpm = Train.rpm;
         Pedals(0f, 0f);
         Train.autoReverse = autoReverse;
-        return new StopResult(distance, distance > 0f ? v0 * v0 / (2f * distance) : 0f, peak, low, high, maxHinge, maxPitch, settled * Step, (rocks + 1) / 2, restRpm);
+        return new StopResult(distance, distance > 0f ? v0 * v0 / (2f * distance) : 0f, peak, low, high, windowMean, maxHinge, maxPitch, settled * Step, (rocks + 1) / 2, restRpm);
     }
 
     /// <summary>
@@ -244,6 +249,35 @@ public sealed class HandlingTrial : IDisposable
         }
 
         public float Diameter => (_maxX - _minX + _maxZ - _minZ) / 2f;
+    }
+
+    /// <summary>What the handling benchmark prints for a vehicle kind, and what the tests hold in range.</summary>
+    public sealed record Sheet(StopResult Full, StopResult Partial, (float Wheel, float Corner, float MaxHinge) Circle, float ZeroTo50, float Top);
+
+    /// <summary>
+    /// Every drive of the sheet: from rest to a true 50 km/h, a full stop, 50 again, a 60% stop, a
+    /// minute at full throttle (when <paramref name="topSpeed"/>), and a full-lock circle near the origin.
+    /// </summary>
+    public static Sheet Measure(string kind, bool topSpeed = true)
+    {
+        StopResult full, partial;
+        float zeroTo50, top = 0f;
+        using (var t = new HandlingTrial(kind))
+        {
+            t.StartEngine();
+            zeroTo50 = t.AccelerateTo(50f, 90f);
+            full = t.Stop(1f);
+            t.AccelerateTo(50f, 90f);
+            partial = t.Stop(0.6f, holdSeconds: 0.5f);
+            if (topSpeed) top = t.TopSpeed(50f);
+        }
+        (float, float, float) circle;
+        using (var t = new HandlingTrial(kind, startZ: 0f))
+        {
+            t.StartEngine();
+            circle = t.TurningCircle();
+        }
+        return new Sheet(full, partial, circle, zeroTo50, top);
     }
 
     public void Dispose() => Host.Dispose();
