@@ -26,9 +26,11 @@ internal sealed class RecordingGamesService : IGamesService
     public void ShowAchievementsScreen() => throw new NotSupportedException();
     public readonly List<Action<bool>> PendingReports = new();
     public void ReportScore(long score, string boardId, Action<bool> onDone) { Calls.Add("score " + boardId + " " + score); PendingReports.Add(onDone); }
-    public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded) => throw new NotSupportedException();
-    public void LoadMoreScores(ScorePageToken token, int rowCount, Action<LeaderboardScoreData> onLoaded) => throw new NotSupportedException();
-    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded) => throw new NotSupportedException();
+    public readonly List<Action<LeaderboardScoreData>> PendingPages = new();
+    public readonly List<(IReadOnlyList<string> ids, Action<IReadOnlyList<UserProfile>> done)> PendingUsers = new();
+    public void LoadScores(string boardId, LeaderboardStart start, int rowCount, LeaderboardCollection collection, LeaderboardTimeSpan timeSpan, Action<LeaderboardScoreData> onLoaded) { Calls.Add("top " + boardId + " " + rowCount); PendingPages.Add(onLoaded); }
+    public void LoadMoreScores(ScorePageToken token, int rowCount, Action<LeaderboardScoreData> onLoaded) { Calls.Add("more " + token.StartIndex + " " + rowCount); PendingPages.Add(onLoaded); }
+    public void LoadUsers(IReadOnlyList<string> userIds, Action<IReadOnlyList<UserProfile>> onLoaded) { Calls.Add("users " + userIds.Count); PendingUsers.Add((userIds, onLoaded)); }
     public void ShowLeaderboardScreen(string? boardId = null) => throw new NotSupportedException();
 }
 

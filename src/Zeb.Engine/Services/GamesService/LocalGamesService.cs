@@ -47,9 +47,16 @@ public sealed class LocalGamesService : StoreGamesService
         _screens()?.ShowAchievements(Store.ListAchievements());
     }
 
+    /// <summary>
+    /// A game screen that shows the boards in place of this service's own (the menu's leaderboards,
+    /// while the menu runs); it answers whether it took the request.
+    /// </summary>
+    public Func<string?, bool>? LeaderboardScreen { get; set; }
+
     public override void ShowLeaderboardScreen(string? boardId = null)
     {
         if (!IsAuthenticated) { Log.Warning("Games service: the leaderboard screen needs a signed-in player"); return; }
+        if (LeaderboardScreen?.Invoke(boardId) == true) return;
         _screens()?.ShowLeaderboards(this, Store.Catalog.Leaderboards, boardId);
     }
 }

@@ -71,6 +71,12 @@ public sealed class MenuScene : SceneBuilder
         var maps = layout.MapSelection();
         var results = layout.Completed();
         var garage = layout.Garage(VehicleIds(context), depot);
+        var changeName = layout.ChangeName();
+        var getProfile = layout.GetProfile();
+        var selectSave = layout.SelectSave();
+        var photos = layout.Photos();
+        var boards = layout.Leaderboards();
+        var offer = layout.AdOffer();
         yield return 0.8f;
 
         // Wiring: where each sheet's Next and Back lead.
@@ -104,6 +110,16 @@ public sealed class MenuScene : SceneBuilder
         garage.NextSheet = missions;
         missions.PrevSheet = garage;
         title.NextSheet = garage;
+        title.ChangeProfile = changeName;
+        title.GetProfile = getProfile;
+        title.SelectSave = selectSave;
+        title.Photos = photos;
+        title.Leaderboards = boards;
+        changeName.SelectSave = getProfile.SelectSave = selectSave;
+        changeName.PrevSheet = getProfile.PrevSheet = photos.PrevSheet = boards.PrevSheet = offer.PrevSheet = title;
+        selectSave.NextSheet = selectSave.PrevSheet = title;
+        offer.MainMenu = title;
+        garage.Offer = offer;
 
         mgr.Notification = MenuTheme.Banner(ui);
         mgr.Overlay = MenuTheme.Overlay(ui);
@@ -114,6 +130,7 @@ public sealed class MenuScene : SceneBuilder
         menu.Completed = results;
         menu.Cars = garage;
         menu.DriveRecord = context.Options.Get("drive-record");
+        menu.Leaderboards = boards;
         menu.Teaser = teaser;
         menu.CookiesSheet = cookies;
         menu.TrackingSheet = tracking;

@@ -56,7 +56,14 @@ public sealed class QVNotification : Component, IBannerSlide
         }
     }
 
-    public void Add(string text, bool queue) => Banner.Add(text, queue);
+    public void Add(string text, bool queue)
+    {
+        Banner.Add(text, queue);
+        Added?.Invoke(text, queue);
+    }
+
+    /// <summary>Every text given to the banner, with whether it was queued.</summary>
+    public event Action<string, bool>? Added;
 
     public void CancelActiveMessage(bool clearQueue) => Banner.CancelActiveMessage(clearQueue);
 

@@ -134,6 +134,13 @@ public sealed class PhotosSheet : MenuSheet
         _loadTime = (float)Time.Time + AfterDelete;
     }
 
+    public override void ActivateSheet()
+    {
+        base.ActivateSheet();
+        // The items may have been laid out before this sheet took them over: fill them now.
+        Wrap?.RedrawAll();
+    }
+
     public override void OnFadeInCompleted()
     {
         base.OnFadeInCompleted();

@@ -225,7 +225,7 @@ public sealed class LeaderboardManager : Component
         _init = false;
         if (Leaderboards.Count == 0) return;
         if (CoC != null) CoC.CenterOn(Leaderboards[0].Transform);
-        else Leaderboards[0].Initialize(this);
+        else foreach (var b in Leaderboards) b.Initialize(this); // side by side, every board is in view
     }
 
     public void OnCenterLeaderboard()
@@ -270,5 +270,12 @@ public sealed class LeaderboardsSheet : MenuSheet
     {
         base.Initialize(mgr, api, local, gd);
         LeaderboardMgr?.Initialize(api);
+        // While the menu runs, the local service's leaderboard screen is this sheet.
+        if (Engine.Services.TryGet<IGamesService>() is LocalGamesService local2) local2.LeaderboardScreen = _ => _manager?.ActivateSheet(this) ?? false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Services.TryGet<IGamesService>() is LocalGamesService local) local.LeaderboardScreen = null;
     }
 }
