@@ -146,6 +146,7 @@ public static class Fleet
         Lamps(root, m, looks);
         FleetCabin.Build(root, m, looks);
         if (m.Car) FleetCabin.CarExtras(root, m, looks); else FleetCabin.BusExtras(root, m, looks);
+        FleetDisplays.Fit(root, m, looks);
         CameraAnchors(root, m);
 
         var setup = root.AddComponent<Setup>(); // last: it loads into the components above when created

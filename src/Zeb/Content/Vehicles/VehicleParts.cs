@@ -53,16 +53,36 @@ public static class VehicleParts
 
         var model = new GameObject("model" + name[^2..]) { Layer = VehicleLayer };
         model.Transform.SetParent(go.Transform, false);
-        var tyre = model.AddComponent<ColorBox>();
-        tyre.Size = new Vector3(width, radius * 2f, radius * 2f);
-        tyre.Color = new Color(0.16f, 0.16f, 0.17f);
-        var hub = new GameObject("hub") { Layer = VehicleLayer };
-        hub.Transform.SetParent(model.Transform, false);
-        var h = hub.AddComponent<ColorBox>();
-        h.Size = new Vector3(width * 1.05f, radius * 0.5f, radius * 1.4f);
-        h.Color = new Color(0.7f, 0.72f, 0.75f);
+        var r = model.AddComponent<Renderer>();
+        var parts = GameEngine.Current.Services.GetOrAdd(() => new WheelParts());
+        if (!parts.Meshes.TryGetValue((radius, width), out var mesh)) parts.Meshes[(radius, width)] = mesh = WheelMesh(radius, width);
+        r.Mesh = mesh;
+        r.SharedMaterials = [parts.Tyre, parts.Rim];
         w.model = model;
         return w;
+    }
+
+    /// <summary>The wheels' materials and meshes, one set per host.</summary>
+    private sealed class WheelParts
+    {
+        public readonly Material Tyre = new(Shader.Lit, "tyre") { Color = new Color(0.1f, 0.1f, 0.11f) };
+        public readonly Material Rim = new(Shader.Lit, "rim") { Color = new Color(0.72f, 0.73f, 0.76f) };
+        public readonly Dictionary<(float, float), Mesh> Meshes = new();
+    }
+
+    /// <summary>A tyre with its rim and a hub of bolts, turning about x (tread and sidewalls, then the rim).</summary>
+    public static Mesh WheelMesh(float radius, float width)
+    {
+        var mb = new MeshBuilder().Wheel(Vector3.Zero, radius, width, 24, 0, 1);
+        mb.SubMesh(1);
+        for (int k = 0; k < 6; k++)
+        {
+            float a = MathF.PI * 2f * k / 6f;
+            var at = new Vector3(0f, MathF.Sin(a), MathF.Cos(a)) * radius * 0.28f;
+            mb.Box(at + new Vector3(width / 2f - 0.01f, 0f, 0f), new Vector3(0.03f, radius * 0.09f, radius * 0.09f));
+            mb.Box(at - new Vector3(width / 2f - 0.01f, 0f, 0f), new Vector3(0.03f, radius * 0.09f, radius * 0.09f));
+        }
+        return mb.ToMesh("wheel");
     }
 
     /// <summary>The rigid body every vehicle section starts from: no drag (the vehicle model has its own), never asleep.</summary>

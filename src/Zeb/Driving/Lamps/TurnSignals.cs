@@ -11,7 +11,7 @@ namespace Zeb.Driving;
 /// peak, reports each phase to its listeners as [left, right, on], and cancels an indicator once the
 /// steering has been turned past 0.4 and brought back within 0.2 of where it was.
 /// </summary>
-public sealed class TurnSignals : Component
+public sealed class TurnSignals : Component, ITurnSignals
 {
     public const string IntensityName = "_Intensity";
     public const float Rate = 10f, Hold = 0.2f, Peak = 2f;

@@ -4,12 +4,19 @@ using Zeb.Engine.Core;
 namespace Zeb.VehiclePhysics;
 
 /// <summary>The cabin's steering wheel model, turned after the controller's steering over the last ten frames.</summary>
-public sealed class SteeringWheel : Component
+public sealed class SteeringWheel : Component, Zeb.Driving.ISteeringWheel
 {
     public float maxSteeringAngle = 270f;
     public bool rotateAroundY;
     public bool invertRotation;
     public CarController? carController;
+
+    /// <summary>The controller whose steering is shown (the player controller hands it over).</summary>
+    public CarController? CarController
+    {
+        get => carController;
+        set => carController = value;
+    }
 
     private readonly float[] _ring = new float[10];
     private int _next;
