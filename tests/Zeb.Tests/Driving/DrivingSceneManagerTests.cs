@@ -203,7 +203,8 @@ public class DrivingSceneManagerTests
         f.Manager.OnHazards();
         Assert.Equal(before, hz.DefaultColor);
         f.Manager.OnWipers();
-        Assert.Equal(0, f.Controller!.OnWipers());
+        // the fleet's vehicles carry windscreen rain: the wipers go off, normal, fast
+        Assert.Equal(2, f.Controller!.OnWipers());
 
         var pim = f.Controller;
         var seat = f.Hud.AdjustSeat!;
