@@ -313,12 +313,14 @@ public partial class BusGameManager : CarGameManager
     {
         if (_trafficSuspended) return;
         _trafficSuspended = true;
+        TrafficSystem.Instance()?.Suspend();
     }
 
     public void ResumeTraffic()
     {
         if (!_trafficSuspended) return;
         _trafficSuspended = false;
+        TrafficSystem.Instance()?.Resume();
     }
 
     public bool IsGamepad() => _gamepadInput != null;

@@ -109,8 +109,8 @@ public class PedestrianTests
     {
         var (host, lane) = TrafficDriverTests.Road();
         using var _ = host;
-        var x = new StreetGrid.Crossing { Centre = new Vector3(0f, 0f, 100f), Direction = Vector3.UnitZ, StopPoints = { 9 } };
-        var crossing = TownWalks.CrossingVolume(x, lane, 7f);
+        var x = new TownWalks.Zebra(new Vector3(0f, 0f, 100f), Vector3.UnitZ, 7f, [9]);
+        var crossing = TownWalks.CrossingVolume(x, lane);
         var places = new GameObject("Places").Transform;
         TownWalks.Place(places, "Far side", new Vector3(6, 0, 100), 90f, 1);
         var ped = TownWalks.Pedestrian("Ped", 2, new Vector3(1.5f, 0f, 100f), 90f, places);

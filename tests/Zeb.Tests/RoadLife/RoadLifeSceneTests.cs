@@ -8,6 +8,29 @@ namespace Zeb.Tests.RoadLife;
 
 public class RoadLifeSceneTests
 {
+    [Theory]
+    [InlineData("TrainingTrack")]
+    [InlineData("BusPro")]
+    public void TheFixedMapsHaveLiveLanesLightsTrafficAndPedestrians(string scene)
+    {
+        using var f = new Zeb.Tests.Driving.DriveFixture(scene).Ready();
+        var host = f.Host;
+        var junctions = host.Engine.Scenes.FindObjectsOfType<TrafficManager>();
+        Assert.NotEmpty(junctions);
+        Assert.All(junctions, j => Assert.All(j.Sets!, s => Assert.NotEmpty(s.Waypoints)));
+        Assert.Contains(host.Engine.Scenes.FindObjectsOfType<TrafficWaypoint>(), w => w.Stop);
+        host.RunSeconds(8f);
+        var ts = TrafficSystem.Instance()!;
+        Assert.True(ts.SpawnCount >= 2, "spawned " + ts.SpawnCount);
+        Assert.NotNull(f.Manager.GetPlayerVehicleWaypoint());
+        Assert.True(host.Engine.Scenes.FindObjectsOfType<NPCAgent>().Count(a => a.IsMoving()) >= 4);
+        // frozen with the drive, thawed with it
+        f.Manager.SuspendTraffic();
+        Assert.False(ts.TickPending);
+        f.Manager.ResumeTraffic();
+        Assert.True(ts.TickPending);
+    }
+
     [Fact]
     public void MixedTrafficFillsAroundTheBusStaysSoundAndClearsCompletely()
     {

@@ -22,7 +22,7 @@ public class TrafficDriverTests
         LanePoint? prev = null;
         for (int i = 0; i < points; i++)
         {
-            var p = data.Add("Lane " + i, piece, new Vector3(1.75f, 0.8f, i * spacing), 0f, 50f);
+            var p = data.Add("Lane " + i, piece, new Vector3(1.75f, 0f, i * spacing), 0f, 50f);
             p.TriggerSize = new Vector3(3f, 2.5f, 0.5f);
             if (prev != null) LaneGraphData.Link(prev, p);
             prev = p;

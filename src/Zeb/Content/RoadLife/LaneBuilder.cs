@@ -16,12 +16,25 @@ public static class LaneBuilder
     /// <summary>The layer of lane trigger volumes.</summary>
     public const int LaneTriggerLayer = 2;
 
+    /// <summary>
+    /// Live lane points stand this high above their road position: cars measure from their front bumper
+    /// 1.2 m up, and a car is held at a red light within 1 m of the point.
+    /// </summary>
+    public const float PointHeight = 0.8f;
+
     public sealed class Lanes
     {
         public TrafficWaypoint[] Points = [];
         public Transform Root = null!;
         public List<TrafficManager> Junctions = new();
         public List<TrafficLight> Lights = new();
+    }
+
+    /// <summary>Live lanes over signal heads already drawn, in the order of <see cref="LaneGraphData.LightHeads"/>.</summary>
+    public static Lanes Build(LaneGraphData data, IReadOnlyList<SignalHead> heads, Transform? parent = null)
+    {
+        int i = 0;
+        return Build(data, parent, _ => heads[i++]);
     }
 
     public static Lanes Build(LaneGraphData data, Transform? parent = null, Func<LightHeadData, SignalHead>? placeHead = null)
@@ -49,11 +62,12 @@ public static class LaneBuilder
             var go = new GameObject(lp.Name) { Layer = LaneTriggerLayer };
             if (lp.Tag.Length > 0) go.Tag = lp.Tag;
             go.Transform.SetParent((uint)lp.Piece < (uint)pieces.Length ? pieces[lp.Piece] : root.Transform, false);
-            go.Transform.SetPositionAndRotation(lp.Position, Mathx.Euler(0f, lp.Heading, 0f));
+            go.Transform.SetPositionAndRotation(lp.Position + Vector3.UnitY * PointHeight, Mathx.Euler(0f, lp.Heading, 0f));
             var box = go.AddComponent<BoxCollider>();
             box.IsTrigger = true;
             box.Size = lp.TriggerSize;
-            box.Center = new Vector3(0f, lp.TriggerSize.Y / 2f, 0f);
+            // the volume still stands on the road
+            box.Center = new Vector3(0f, lp.TriggerSize.Y / 2f - PointHeight, 0f);
             var w = go.AddComponent<TrafficWaypoint>();
             w.SpeedLimit = lp.SpeedLimit;
             w.Turn = lp.Turn;

@@ -13,8 +13,6 @@ namespace Zeb.Content.RoadLife;
 public sealed class StreetGrid
 {
     public const float LaneOffset = TownKit.LaneWidth / 2f, Mouth = 9f, Spacing = 10f;
-    /// <summary>Lane points stand at bumper height above the road, where the cars measure their distance from.</summary>
-    public const float PointHeight = 0.8f;
 
     public sealed record Node(Vector3 Position, bool Signalled);
 
@@ -122,7 +120,7 @@ public sealed class StreetGrid
         for (int i = 0; i < stations.Count; i++)
         {
             var (s, c) = stations[i];
-            var p = data.Add("Lane " + from + "-" + to + " " + i + (c != null ? " zebra" : ""), piece, pa + d * s + off + Vector3.UnitY * PointHeight, Yaw(d), limit);
+            var p = data.Add("Lane " + from + "-" + to + " " + i + (c != null ? " zebra" : ""), piece, pa + d * s + off, Yaw(d), limit);
             lane.Points.Add(p);
             c?.StopPoints.Add(p.Index);
             if (i > 0) LaneGraphData.Link(lane.Points[i - 1], p);
@@ -160,7 +158,7 @@ public sealed class StreetGrid
                 lights.SetWaypoints[set].Add(stop.Index);
                 data.LightHeads.Add(new LightHeadData
                 {
-                    Position = stop.Position + Right(inc.Dir) * (LaneOffset + 0.7f) + new Vector3(0f, TownKit.KerbHeight - PointHeight, 0f) - inc.Dir * 0.5f,
+                    Position = stop.Position + Right(inc.Dir) * (LaneOffset + 0.7f) + new Vector3(0f, TownKit.KerbHeight, 0f) - inc.Dir * 0.5f,
                     Heading = stop.Heading, Junction = data.Junctions.Count - 1, Set = set,
                 });
                 lights.SetHeads[set].Add(data.LightHeads.Count - 1);

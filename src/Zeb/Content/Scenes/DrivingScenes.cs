@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zeb.Content.Driving;
 using Zeb.Content.Maps;
+using Zeb.Content.RoadLife;
 using Zeb.Content.Town;
 using Zeb.Driving;
 using Zeb.Engine.Audio;
@@ -49,9 +50,10 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         yield return 0.4f;
         map.DrawBlocks(kit);
         map.Net.DrawStops(kit);
-        Lights(map, kit);
+        var lanes = LaneBuilder.Build(map.Lanes, map.Net.DrawSignals(kit));
         kit.Finish();
         yield return 0.7f;
+        Pedestrians(map, lanes);
 
         Places(map);
         var rig = CameraRig(min, max);
@@ -73,39 +75,26 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         bgm.LocalTestVehicle = LocalPlayer.Instance.VehicleID;
         bgm.DirectionalLight = GameObject.Find("Sun")?.GetComponent<Light>();
         bgm.Races = RaceObjects(map);
+        bgm.TrafficSubLevel = TownTrafficScene.SceneName;
         var ui = UiRoot.Create("UI").Transform;
         DrivingHud.Build(bgm, ui);
         managerGo.SetActive(true);
         yield return 1f;
     }
 
-    /// <summary>The signal heads with their lamps switched by each junction's light cycle.</summary>
-    private static void Lights(FixedMap map, TownKit kit)
+    /// <summary>People walking round the blocks and over the zebras, between shop doors and kerbs.</summary>
+    private static void Pedestrians(FixedMap map, LaneBuilder.Lanes lanes)
     {
-        var heads = map.Net.DrawSignals(kit);
-        foreach (var j in map.Lanes.Junctions)
+        var zebras = TownWalks.ZebrasOf(map.Net);
+        TownWalks.Build(map.Net.Blocks, zebras).Register(GameEngine.Current);
+        foreach (var z in zebras) TownWalks.CrossingVolume(z, lanes.Points);
+        var places = TownWalks.Places(map.Net.Blocks, "Pedestrian destinations");
+        int count = Math.Min(16, places.ChildCount);
+        var rng = GameEngine.Current.Random;
+        for (int i = 0; i < count; i++)
         {
-            var go = new GameObject(j.Name + " Lights");
-            go.SetActive(false);
-            var mgr = go.AddComponent<TrafficManager>();
-            mgr.CycleTime = j.CycleTime;
-            var sets = new List<TrafficSet>();
-            foreach (var set in j.SetHeads)
-            {
-                var lights = new List<TrafficLight?>();
-                foreach (int h in set)
-                {
-                    var head = heads[h];
-                    var tl = head.Root.AddComponent<TrafficLight>();
-                    tl.RedLight = head.Red;
-                    tl.YellowLight = head.Amber;
-                    tl.GreenLight = head.Green;
-                    lights.Add(tl);
-                }
-                sets.Add(new TrafficSet { Lights = lights.ToArray() });
-            }
-            mgr.Sets = sets.ToArray();
-            go.SetActive(true);
+            var from = places.GetChild(rng.Range(0, places.ChildCount));
+            TownWalks.Pedestrian("Pedestrian " + (i + 1), i, from.Position, rng.Range(0f, 360f), places);
         }
     }
 

@@ -88,7 +88,7 @@ public sealed class RoadLifeTestScene : SceneBuilder
     }
 
     /// <summary>The traffic sub-scene: a pool of 6 AI and 8 kinematic cars (or one kind only).</summary>
-    public static TrafficSystem TrafficScene(string? mode, IPlayerVehicleSource player)
+    public static TrafficSystem TrafficScene(string? mode, IPlayerVehicleSource? player)
     {
         mode = (mode ?? "mixed").ToLowerInvariant();
         var go = new GameObject("Traffic");
@@ -144,8 +144,9 @@ public sealed class RoadLifeTestScene : SceneBuilder
     /// <summary>People wandering between shop doors, benches and kerbs, crossing at the zebras.</summary>
     private static void Pedestrians(StreetGrid grid, List<(Vector2 min, Vector2 max)> blocks, TrafficWaypoint[] lanes, float road)
     {
-        TownWalks.Build(blocks, grid.Crossings, road).Register(GameEngine.Current);
-        foreach (var x in grid.Crossings) TownWalks.CrossingVolume(x, lanes, road);
+        var zebras = TownWalks.ZebrasOf(grid, road).ToList();
+        TownWalks.Build(blocks, zebras).Register(GameEngine.Current);
+        foreach (var x in zebras) TownWalks.CrossingVolume(x, lanes);
         var places = new GameObject("Pedestrian destinations").Transform;
         float shopX = road / 2f + 3.6f, kerbX = road / 2f + 0.5f, benchX = road / 2f + 3f;
         int k = 0;
@@ -197,25 +198,6 @@ public sealed class RoadLifeTestScene : SceneBuilder
             var waver = WalkerLooks.Create<NPCMovement>("Waiting " + (i + 1), 4 + i, new Vector3(px - 0.3f, y, -18f - 1.4f * i), Mathx.Euler(0f, -90f, 0f));
             waver.Wave = true;
         }
-    }
-}
-
-/// <summary>
-/// Development stand-in for the scene manager's lane tracking: the lane point the vehicle last drove
-/// through, and the vehicle itself.
-/// </summary>
-public sealed class DevVehicleWaypointReporter : Component, IPlayerVehicleSource
-{
-    private TrafficWaypoint? _current;
-
-    public Transform? PlayerVehicle => IsDestroyed ? null : Transform;
-
-    public TrafficWaypoint? GetPlayerVehicleWaypoint() => _current;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var wp = other.GetComponent<TrafficWaypoint>();
-        if (wp != null && TrafficLogic.Ahead(Transform.Forward, wp.Transf.Forward)) _current = wp;
     }
 }
 

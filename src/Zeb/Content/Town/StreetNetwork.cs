@@ -55,6 +55,8 @@ public sealed class StreetNetwork
     public readonly List<Street> Streets = new();
     public readonly List<StopRequest> Stops = new();
     public readonly LaneGraphData Lanes = new();
+    /// <summary>The pavement blocks drawn, as min and max corners on the ground plane (pedestrians walk round them).</summary>
+    public readonly List<(Vector2 min, Vector2 max)> Blocks = new();
     private readonly List<(Vector2 from, Vector2 to, float depth)> _bays = new();
 
     public Node AddNode(float x, float z, bool lights = false, string? name = null)
@@ -394,6 +396,7 @@ public sealed class StreetNetwork
     {
         var bays = BaysOn(min, max);
         kit.Block(BlockOutline.RoundedRect(min, max, CornerRadius, bays.ToArray()), name);
+        Blocks.Add((min, max));
         var corners = new[] { new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(max.X, max.Y), new Vector2(min.X, max.Y) };
         for (int side = 0; side < 4; side++)
         {

@@ -59,14 +59,19 @@ public sealed class TrafficSystem : Component
     public IReadOnlyList<Transform> Spawns => _spawns;
     public bool TickPending => _spawnAt >= 0;
 
-    private Transform? PlayerVehicle
+    /// <summary>The player's vehicle: from the seam when one is given, else the scene manager's local vehicle.</summary>
+    public Transform? PlayerVehicle
     {
         get
         {
-            if (_vehicle == null || _vehicle.GameObject.IsDestroyed) _vehicle = PlayerSource?.PlayerVehicle;
+            if (_vehicle == null || _vehicle.GameObject.IsDestroyed)
+                _vehicle = PlayerSource != null ? PlayerSource.PlayerVehicle : (GameManager.Instance as CarGameManager)?.LocalVehicle?.Transform;
             return _vehicle;
         }
     }
+
+    private TrafficWaypoint? PlayerWaypoint() =>
+        PlayerSource != null ? PlayerSource.GetPlayerVehicleWaypoint() : (GameManager.Instance as CarGameManager)?.GetPlayerVehicleWaypoint();
 
     protected override void OnCreate()
     {
@@ -173,7 +178,7 @@ public sealed class TrafficSystem : Component
         var player = PlayerVehicle;
         if (_freeVehicles > 0 && player != null)
         {
-            var wp = PlayerSource?.GetPlayerVehicleWaypoint();
+            var wp = PlayerWaypoint();
             if (wp != null)
             {
                 _searchSteps = 0;
