@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zeb.Content.OpenWorld;
+using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.OpenWorld;
