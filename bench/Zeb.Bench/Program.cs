@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["scenes"] = SceneBench.Run,
     ["setupfiles"] = SetupFilesTool.Run,
     ["devgui"] = DevGuiBench.Run,
+    ["leaderboards"] = LeaderboardBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";
