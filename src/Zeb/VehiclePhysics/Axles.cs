@@ -24,6 +24,11 @@ public sealed class Axle
     public float sidewaysGripFactor = 1f;
     public float camber;
     public float caster;
+    /// <summary>
+    /// How much of true Ackermann geometry a steered axle has (0..1): at 0 both wheels take the same
+    /// angle; at 1 the outer wheel turns less, about the centre the inner wheel's lock gives.
+    /// </summary>
+    public float ackermann;
     public float deltaCamber;
     public float oldCamber;
     public Tires tires = Tires.competition_front;

@@ -147,6 +147,21 @@ public sealed class CarDynamics : Component
         Apply(axles.frontAxle, false, axleCount);
         Apply(axles.rearAxle, true, axleCount);
         foreach (var a in axles.otherAxles) Apply(a, false, axleCount);
+        SetAckermannGeometry(axles.frontAxle, axles.rearAxle);
+    }
+
+    // The front wheels' Ackermann geometry: their track over the distance back to the rear axle, in the body's frame.
+    private void SetAckermannGeometry(Axle front, Axle rear)
+    {
+        if (front.leftWheel == null || front.rightWheel == null || rear.leftWheel == null || rear.rightWheel == null) return;
+        var fl = Transform.InverseTransformPoint(front.leftWheel.Transform.Position);
+        var fr = Transform.InverseTransformPoint(front.rightWheel.Transform.Position);
+        var rl = Transform.InverseTransformPoint(rear.leftWheel.Transform.Position);
+        var rr = Transform.InverseTransformPoint(rear.rightWheel.Transform.Position);
+        float track = MathF.Abs(fr.X - fl.X);
+        float wheelbase = (fl.Z + fr.Z - rl.Z - rr.Z) * 0.5f;
+        float ratio = wheelbase > 0.1f ? track / wheelbase : 0f;
+        foreach (var w in front.wheels) w.ackermannTrackOverBase = ratio;
     }
 
     private static void Apply(Axle axle, bool negateSteering, int axleCount)
@@ -168,7 +183,9 @@ public sealed class CarDynamics : Component
             w.wheelsOnAxle = axle.wheels.Length;
             w.axlesCount = axleCount;
             w.caster = axle.caster;
+            w.ackermann = axle.ackermann;
             bool right = ReferenceEquals(w, axle.rightWheel);
+            w.rightSide = right;
             w.camber = right ? -axle.camber : axle.camber;
         }
         axle.deltaCamber = axle.camber - axle.oldCamber;

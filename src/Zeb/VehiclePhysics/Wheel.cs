@@ -48,6 +48,11 @@ public sealed class Wheel : Component
     public float slipVeloThreshold = 4f;
     public float camber;
     public float caster;
+    /// <summary>Share of Ackermann geometry (from the axle); see <see cref="SteerAngle"/>.</summary>
+    public float ackermann;
+    /// <summary>Track over wheelbase of the steered axle, and whether this is its right wheel (set with the axle's values).</summary>
+    internal float ackermannTrackOverBase;
+    internal bool rightSide;
     public bool isSkidMark = true;
     public bool isSkidSmoke = true;
     public bool isDirty;
@@ -636,7 +641,7 @@ public sealed class Wheel : Component
         ApplySurface(groundCollider?.Material);
 
         // axes
-        var steer = Quaternion.CreateFromAxisAngle(Transform.Up, maxSteeringAngle * steering * Mathx.Deg2Rad);
+        var steer = Quaternion.CreateFromAxisAngle(Transform.Up, SteerAngle * Mathx.Deg2Rad);
         Vector3 right = Vector3.Transform(Transform.Right, steer);
         float inclinationSin = Vector3.Dot(right, n);
         _rightNormal = Mathx.SafeNormalize(right - n * inclinationSin);
@@ -756,6 +761,25 @@ public sealed class Wheel : Component
 
     protected override void OnFrame() => CalcWheelMovement(Time.DeltaTime);
 
+    /// <summary>
+    /// The wheel's steering angle in degrees: the lock times the steering. With Ackermann geometry the
+    /// wheel on the outside of the turn takes a smaller angle, so that both roll about one centre
+    /// (cot outer = cot inner + track / wheelbase) instead of scrubbing at a large lock.
+    /// </summary>
+    public float SteerAngle
+    {
+        get
+        {
+            float delta = maxSteeringAngle * steering;
+            if (ackermann <= 0f || delta == 0f || maxSteeringAngle <= 0f || ackermannTrackOverBase <= 0f) return delta;
+            if (steering > 0f == rightSide) return delta; // the inner wheel takes the lock
+            float inner = MathF.Abs(delta);
+            float t = MathF.Tan(inner * Mathx.Deg2Rad);
+            float outer = MathF.Atan(t / (1f + t * ackermannTrackOverBase)) / Mathx.Deg2Rad;
+            return MathF.Sign(delta) * (inner + (outer - inner) * Math.Clamp(ackermann, 0f, 1f));
+        }
+    }
+
     /// <summary>Places and turns the drawn wheel: suspension height, steering, camber and spin.</summary>
     public void CalcWheelMovement(float dt)
     {
@@ -766,7 +790,7 @@ public sealed class Wheel : Component
         rotation %= 360f;
         var localUp = Vector3.UnitY;
         model.Transform.LocalPosition = localUp * (compression - suspensionTravel) * _localScale;
-        var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, maxSteeringAngle * steering * Mathx.Deg2Rad)
+        var steerRot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SteerAngle * Mathx.Deg2Rad)
                        * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (camber + steering * caster) * Mathx.Deg2Rad);
         var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, rotation * Mathx.Deg2Rad);
         // engine order: world = parent * local, so the spin (innermost) is applied first

@@ -146,6 +146,37 @@ public class CarDynamicsTests
         var top = Vector3.Transform(Vector3.UnitY, w.model.Transform.LocalRotation);
         Assert.Equal(1f, top.Z, 3);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void Ackermann_geometry_turns_the_outer_wheel_less_about_the_same_centre(float share)
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var (dyn, axles) = Hub(host);
+        axles.frontAxle.leftWheel!.Transform.LocalPosition = new Vector3(-1f, 0f, 3f);
+        axles.frontAxle.rightWheel!.Transform.LocalPosition = new Vector3(1f, 0f, 3f);
+        axles.rearAxle.leftWheel!.Transform.LocalPosition = new Vector3(-1f, 0f, -2f);
+        axles.rearAxle.rightWheel!.Transform.LocalPosition = new Vector3(1f, 0f, -2f);
+        axles.frontAxle.maxSteeringAngle = 50f;
+        axles.frontAxle.ackermann = share;
+        dyn.SetWheelsParams();
+        Wheel left = axles.frontAxle.leftWheel, right = axles.frontAxle.rightWheel, rear = axles.rearAxle.leftWheel;
+        foreach (float steer in new[] { 1f, -1f, 0.4f })
+        {
+            left.steering = right.steering = rear.steering = steer;
+            var (inner, outer) = steer > 0f ? (right, left) : (left, right);
+            Assert.Equal(50f * steer, inner.SteerAngle, 4); // the lock is the inner wheel's
+            float i = MathF.Abs(inner.SteerAngle) * Mathx.Deg2Rad;
+            float ideal = MathF.Atan(1f / (1f / MathF.Tan(i) + 2f / 5f)) / Mathx.Deg2Rad; // track 2 m, wheelbase 5 m
+            float expected = MathF.Abs(inner.SteerAngle) + (ideal - MathF.Abs(inner.SteerAngle)) * share;
+            Assert.Equal(expected * MathF.Sign(steer), outer.SteerAngle, 3);
+            Assert.Equal(0f, rear.SteerAngle);
+        }
+        left.steering = right.steering = 0f;
+        Assert.Equal((0f, 0f), (left.SteerAngle, right.SteerAngle));
+    }
 }
 
 /// <summary>Wheel behaviour on a real body: airborne spin, punctures.</summary>

@@ -35,7 +35,7 @@ public static class HandlingChecks
         Assert.True(stop.RestRpm < 1f, "the engine stopped: " + stop.RestRpm);
     }
 
-    private static bool IsCar(string kind) => kind is "car" or "taxi" or "race";
+    private static bool IsCar(string kind) => HandlingTrial.IsCar(kind);
 
     public static void Ranges(string kind, ITestOutputHelper output)
     {

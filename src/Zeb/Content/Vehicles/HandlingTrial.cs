@@ -52,6 +52,9 @@ public sealed class HandlingTrial : IDisposable
     /// <summary>The vehicle kinds the test pad can place: the test car and every fleet model.</summary>
     public static string[] Kinds => ["car", .. Fleet.ModelNames];
 
+    /// <summary>A car rather than a bus or a truck: the test car and the fleet's cars.</summary>
+    public static bool IsCar(string kind) => kind == "car" || (Fleet.Spec(kind)?.Car ?? false);
+
     public float Time => (float)Host.Engine.Time.Time;
     public float Speed => Vector3.Dot(Body.Velocity, Body.Transform.Forward);
     public float Kmh => Speed * 3.6f;

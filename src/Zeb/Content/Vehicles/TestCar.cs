@@ -49,7 +49,8 @@ public static class TestCar
         axles.rearAxle.rightWheel = VehicleParts.Wheel(root, "wheelRR", new Vector3(x, -0.1f, -z), WheelRadius, WheelWidth, WheelMass);
 
         axles.frontAxle.handbrakeFrictionTorque = 0f;
-        axles.frontAxle.maxSteeringAngle = 44f;
+        axles.frontAxle.maxSteeringAngle = 47f;
+        axles.frontAxle.ackermann = 1f;
         axles.frontAxle.tires = Tires.competition_front;
         axles.rearAxle.handbrakeFrictionTorque = 1000f;
         axles.rearAxle.maxSteeringAngle = 0f;

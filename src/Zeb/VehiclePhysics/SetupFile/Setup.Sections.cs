@@ -254,6 +254,7 @@ public sealed partial class Setup
             ReadFloat(s, "caster", ref a.caster);
             ReadFloat(s, "antiRollBarRate", ref a.antiRollBarRate);
             ReadFloat(s, "maxSteeringAngle", ref a.maxSteeringAngle);
+            ReadFloat(s, "ackermann", ref a.ackermann);
         }
     }
 
@@ -272,6 +273,7 @@ public sealed partial class Setup
             SaveValue("caster", F(a.caster), s);
             SaveValue("antiRollBarRate", F(a.antiRollBarRate), s);
             SaveValue("maxSteeringAngle", F(a.maxSteeringAngle), s);
+            if (a.ackermann != 0f) SaveValue("ackermann", F(a.ackermann), s);
         }
     }
 
