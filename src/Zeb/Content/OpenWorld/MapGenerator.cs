@@ -33,7 +33,7 @@ public static class MapGenerator
         new("airport", 14, 12, [-6, -2, 4, 5], false, [(-5, -2), (4, 4)], [(2, -4), (-3, 3)], [(6, 1)],
             ["Terminal Drive", "Runway Road", "Hangar Lane", "Cargo Way", "Departures", "Arrivals"], 3, false),
         new("downtown", 16, 16, [-8, -5, -2, 3, 5, 7], true, [(4, -5), (-5, 5)], [(-2, 4), (5, 1)], [(7, -3)],
-            ["Grand Boulevard", "Fifth Avenue", "Bank Street", "Opera Square", "Exchange Place", "Union Street", "Tower Road", "Museum Way"], 8, false),
+            ["Grand Boulevard", "Fifth Avenue", "Bank Street", "Opera Square", "Exchange Place", "Union Street", "Tower Road", "Museum Way"], 4, false),
         new("industrial", 12, 12, [-6, -3, 3, 5], false, [], [(-4, 2)], [(3, -4), (-5, -1)],
             ["Foundry Road", "Works Lane", "Depot Street", "Canal Side", "Forge Way", "Warehouse Row"], 2, false),
         new("suburbs", 12, 10, [-5, -2, 4], false, [(-3, -2), (4, 4)], [(3, 3)], [(-5, 2)],
@@ -132,7 +132,7 @@ public static class MapGenerator
         return o;
     }
 
-    private static List<object?> Colour(float r, float g, float b) => new() { (double)r, (double)g, (double)b, 1.0 };
+    private static List<object?> Colour(double r, double g, double b) => new() { r, g, b, 1.0 };
 
     /// <summary>Shelters and stands on the slots, signs and decoration on junction corners, walkers' waypoints on the pavements.</summary>
     private static void Furnish(Cell c, DistrictSpec d, IWDirection exits, ref int sign, Random rnd)
@@ -175,10 +175,10 @@ public static class MapGenerator
         {
             // street name signs on two corners, facing the traffic coming in along the avenue
             var name = d.Streets[sign++ % d.Streets.Length];
-            c.Add(WorldIds.StreetSign, new Vector3(8f, 0f, -8f), 90f, new List<object?> { name, 30L, Colour(0.08f, 0.22f, 0.5f), 1.0 });
-            c.Add(WorldIds.StreetSign, new Vector3(-8f, 0f, 8f), 270f, new List<object?> { d.Streets[sign % d.Streets.Length], 30L, Colour(0.08f, 0.22f, 0.5f), 1.0 });
-            if (d.Billboards > 0 && sign % Math.Max(1, 8 / d.Billboards) == 0) c.Add(WorldIds.Billboard, new Vector3(12f, 0f, 12f), 225f);
-            if (d.Xmas && sign == 3) c.Add(WorldIds.XmasTree, new Vector3(-12f, 0f, -12f), 0f);
+            c.Add(WorldIds.StreetSign, new Vector3(8f, 0f, -8f), 90f, new List<object?> { name, 30L, Colour(0.08, 0.22, 0.5), 1.0 });
+            c.Add(WorldIds.StreetSign, new Vector3(-8f, 0f, 8f), 270f, new List<object?> { d.Streets[sign % d.Streets.Length], 30L, Colour(0.08, 0.22, 0.5), 1.0 });
+            if (d.Billboards > 0 && sign % Math.Max(1, 8 / d.Billboards) == 0) c.Add(WorldIds.Billboard, new Vector3(24f, 0f, 6f), 0f);
+            if (d.Xmas && sign == 3) c.Add(WorldIds.XmasTree, new Vector3(-6f, 0f, -6f), 0f);
         }
         Walkways(c, exits, kind.Shape);
     }

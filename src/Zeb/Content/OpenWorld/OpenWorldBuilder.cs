@@ -96,7 +96,6 @@ public static class OpenWorldBuilder
             return go;
         }
         var snow = Effect("Snow", e => ParticlePresets.Snow(e, 36f));
-        snow.AddComponent<ParticleVeloManager>();
         var rain = Effect("Rain", e => ParticlePresets.Rain(e, 30f));
         effects.Effects = new[] { snow, rain };
 
@@ -160,7 +159,8 @@ public static class OpenWorldBuilder
     private static MaterialMap[] SnowMaps(List<Material> used, TownKit kit)
     {
         var maps = new List<MaterialMap>();
-        foreach (var (m, tint) in new[] { (kit.Asphalt, new Color(0.82f, 0.84f, 0.88f)), (kit.Pavement, new Color(0.93f, 0.94f, 0.97f)), (kit.Roof, new Color(0.95f, 0.96f, 0.98f)), (kit.Kerb, new Color(0.9f, 0.9f, 0.93f)) })
+        // packed snow on the roads with the asphalt's grain showing through, fresh snow elsewhere
+        foreach (var (m, tint) in new[] { (kit.Asphalt, new Color(2.6f, 2.65f, 2.8f)), (kit.Pavement, new Color(1.15f, 1.17f, 1.22f)), (kit.Roof, new Color(2.9f, 2.95f, 3.05f)), (kit.Kerb, new Color(1.1f, 1.1f, 1.15f)) })
         {
             var snowy = new Material(m) { Color = tint };
             maps.Add(new MaterialMap { Target = m, Active = snowy, Inactive = new Material(m) });

@@ -216,7 +216,7 @@ public static class WorldObjects
         for (int f = 0; f < 3; f++)
         {
             prism.SubMesh(f);
-            float a0 = f * MathF.PI * 2f / 3f - MathF.PI / 2f, a1 = a0 + MathF.PI * 2f / 3f;
+            float a0 = f * MathF.PI * 2f / 3f - MathF.PI * 5f / 6f, a1 = a0 + MathF.PI * 2f / 3f;
             var p0 = new Vector3(MathF.Cos(a0) * 0.5f, 0f, MathF.Sin(a0) * 0.5f);
             var p1 = new Vector3(MathF.Cos(a1) * 0.5f, 0f, MathF.Sin(a1) * 0.5f);
             var n = Vector3.Normalize(new Vector3(MathF.Cos((a0 + a1) / 2f), 0f, MathF.Sin((a0 + a1) / 2f)));

@@ -11,7 +11,7 @@ namespace Zeb.Content.Scenes;
 /// The open world's development scene: a map of content/maps streamed around a bus on the keyboard
 /// driver, with a tour of eight stops shown by turn arrows, the minimap, day and night, rain and snow.
 /// <c>--map NAME</c> (downtown), <c>--time noon|night|dawn|dusk|morning|evening</c>, <c>--weather rain|snow</c>,
-/// <c>--spawn KEY</c> (a cell of the map, 0_0 by default).
+/// <c>--spawn KEY</c> (a cell of the map, 0_0 by default), <c>--view X,Y,Z,YAW,PITCH</c> (a fixed camera, in the spawn cell's frame).
 /// </summary>
 public sealed class OpenWorldTestScene : SceneBuilder
 {
@@ -42,6 +42,7 @@ public sealed class OpenWorldTestScene : SceneBuilder
         var drive = new GameObject("Open world drive").AddComponent<OpenWorldDrive>();
         drive.Parts = parts;
         drive.SpawnKey = context.Options.Get("spawn") ?? "0_0";
+        drive.View = context.Options.Get("view");
         yield return 1f;
     }
 }
@@ -55,6 +56,7 @@ public sealed class OpenWorldDrive : Component
     public OpenWorldParts? Parts;
     public string SpawnKey = "0_0";
     public string Vehicle = "bus";
+    public string? View;
 
     private bool _spawned;
     private GameObject? _vehicle;
@@ -80,11 +82,21 @@ public sealed class OpenWorldDrive : Component
         var reporter = _vehicle.AddComponent<DevVehicleWaypointReporter>();
         var player = _vehicle.AddComponent<IWPlayer>();
         player.SetLaneSource(reporter);
-        var chase = Parts.MainCamera.GameObject.AddComponent<ChaseCamera>();
-        chase.target = _vehicle.Transform;
-        chase.distance = 18f;
-        chase.height = 6.5f;
-        chase.Snap();
+        var v = View?.Split(',').Select(p => float.TryParse(p, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float f) ? f : 0f).ToArray();
+        if (v is { Length: 5 })
+        {
+            var cell = iw.Cells[SpawnKey].cell!.Transform;
+            Parts.MainCamera.Transform.Position = cell.TransformPoint(new Vector3(v[0], v[1], v[2]));
+            Parts.MainCamera.Transform.EulerAngles = new Vector3(v[4], v[3], 0f);
+        }
+        else
+        {
+            var chase = Parts.MainCamera.GameObject.AddComponent<ChaseCamera>();
+            chase.target = _vehicle.Transform;
+            chase.distance = 18f;
+            chase.height = 6.5f;
+            chase.Snap();
+        }
         iw.OnTargetReached = OnTargetReached;
         iw.BuildRoute(8, IWDestinationType.IWDestination1, 0);
         iw.SetRouteTarget(0);

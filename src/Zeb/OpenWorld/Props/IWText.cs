@@ -110,7 +110,6 @@ public sealed class IWTextManager : Component
             TextCamera.TargetTexture = _target;
             TextCamera.Render();
             var pixels = backend.ReadPixels(_target);
-            pixels.FlipVertical();
             TextCamera.TargetTexture = null;
             // Reuse only the texture this sign made: the base material's texture is shared by every sign.
             var tex = sign?.MadeTexture;
