@@ -259,3 +259,29 @@ public sealed class UiTweenRotation : UiTweener
         return t;
     }
 }
+
+/// <summary>
+/// Tweens its object's world pose from one transform's pose to another's (a camera flying to a fixed
+/// view and back); the poses are read every frame, so moving ends are followed.
+/// </summary>
+public sealed class UiTweenTransform : UiTweener
+{
+    public Transform? From { get; set; }
+    public Transform? To { get; set; }
+
+    protected override void OnUpdate(float amount, bool finished)
+    {
+        if (From == null || To == null) return;
+        var p = Vector3.Lerp(From.Position, To.Position, amount);
+        var r = Quaternion.Slerp(From.Rotation, To.Rotation, amount);
+        Transform.SetPositionAndRotation(p, r);
+    }
+
+    public static UiTweenTransform Begin(GameObject go, float duration, Transform from, Transform to)
+    {
+        var t = BeginTween<UiTweenTransform>(go, duration);
+        t.From = from;
+        t.To = to;
+        return t;
+    }
+}

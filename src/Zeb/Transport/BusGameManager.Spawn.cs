@@ -59,9 +59,6 @@ public partial class BusGameManager
         }
     }
 
-    public virtual void RealPrepareBusRoutes() => Log.Info("Bus route of the mission: not laid on this map yet");
-    public virtual void EditorPrepareBusRoutes() => Log.Info("Bus route without a mission: not laid on this map yet");
-
     public virtual void RealPrepareRace() => PrepareRace(_local.ActiveMission?.SpawnPoint ?? -1);
 
     public virtual void EditorPrepareRace()

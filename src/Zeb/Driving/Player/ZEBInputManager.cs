@@ -28,7 +28,7 @@ public partial class ZEBInputManager : CarController
 
     protected BusGameManager? _bgm;
     protected PlayerInput? _input;
-    protected readonly List<object> _recorders = new();
+    protected readonly List<SceneRecorder> _recorders = new();
     protected bool _recording;
     protected float _recordStartTime;
     protected GameObject? _replayGUI;
@@ -83,6 +83,7 @@ public partial class ZEBInputManager : CarController
             _rec_slider = _bgm.ReplaySlider;
         }
         if (_scoreLabel != null) _scoreLabel.Text = "0";
+        _rec_slider?.OnChange.Add(_sliderChanged ??= OnReplaySliderChanged);
         _rain = GameObject.GetComponentInChildren<IRain>(includeInactive: true);
         _prevPos = Transform.Position;
     }
@@ -287,8 +288,6 @@ public partial class ZEBInputManager : CarController
 
     public virtual void OnBusTrigger(Collider col) { }
     public virtual void PedestrianHit(NPCMovement npc) { }
-    public virtual void OnHitRecordFinished() { }
-    public virtual void OnHitContinue() { }
 
     /// <summary>A walker whose collider enters one of the vehicle's triggers is struck.</summary>
     protected override void OnTriggerEnter(Collider other)
@@ -306,12 +305,13 @@ public partial class ZEBInputManager : CarController
         PedestrianHit(npc);
         npc.SetDead(true);
         ragdoll.AddForce(Transform.Forward * ((drivetrain?.velo ?? 0f) * 0.5f), "Hips");
-        // the accident replay joins here once vehicles and walkers carry recorders
+        if (_bgm != null && _bgm.GetGameMode() > GameMode.eFreedrive) return;
+        RecordHit(npc);
     }
 
-    public int GetMaxCameras() => DrivingCameras.Length;
+    public virtual int GetMaxCameras() => DrivingCameras.Length;
     public bool IsFirstPersonCamera() => (uint)_cam < (uint)DrivingCameras.Length && DrivingCameras[_cam].GameObject.Tag == "FirstPersonCamera";
-    public int GetActiveCamera() => _cam;
+    public virtual int GetActiveCamera() => _cam;
 
     public virtual int ChangeCamera()
     {
