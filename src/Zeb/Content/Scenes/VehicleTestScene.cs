@@ -57,6 +57,7 @@ public sealed class VehicleTestScene : SceneBuilder
         chase.height = 0.35f * chase.distance;
         chase.Snap();
 
+        vehicle.AddComponent<RainKeys>();
         var readout = new GameObject("Readout").AddComponent<VehicleReadout>();
         readout.drivetrain = vehicle.GetComponent<Drivetrain>();
 
@@ -151,6 +152,26 @@ public sealed class VehicleTestScene : SceneBuilder
     }
 }
 
+/// <summary>Development keys of the test ground: F5 starts and stops rain on the windscreen, F6 steps the wipers.</summary>
+public sealed class RainKeys : Component
+{
+    private Zeb.Driving.Rain? _rain;
+    private bool _on;
+
+    protected override void OnStart() => _rain = GetComponentInChildren<Zeb.Driving.Rain>(true);
+
+    protected override void OnFrame()
+    {
+        if (_rain == null) return;
+        if (Input.GetKeyDown(Zeb.Engine.Input.Key.F5))
+        {
+            _on = !_on;
+            _rain.SetRaining(_on, false);
+        }
+        if (Input.GetKeyDown(Zeb.Engine.Input.Key.F6)) _rain.SwitchWipers();
+    }
+}
+
 /// <summary>Follows a vehicle from behind and above, turning after it with some lag.</summary>
 public sealed class ChaseCamera : Component
 {
@@ -216,7 +237,7 @@ public sealed class VehicleReadout : Component
         _help.Position = new Vector2(24f, 680f);
         _help.Size = 18f;
         _help.Color = new Color(0.9f, 0.92f, 0.95f);
-        _help.Text = "W/S throttle and brake   A/D steer   Space handbrake   E starter   Shift/Ctrl gear";
+        _help.Text = "W/S throttle and brake   A/D steer   Space handbrake   E starter   Shift/Ctrl gear   F5 rain   F6 wipers";
     }
 
     protected override void OnFrame()

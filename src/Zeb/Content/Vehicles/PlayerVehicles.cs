@@ -15,17 +15,15 @@ namespace Zeb.Content.Vehicles;
 /// </summary>
 public static class PlayerVehicles
 {
-    public static readonly Template Car = new("PlayerCar", root => Build(root, "taxi"));
-    public static readonly Template Bus = new("PlayerBus", root => Build(root, "standard"));
-    public static readonly Template Articulated = new("PlayerArticulated", root => Build(root, "articulated"));
+    private static readonly Dictionary<string, Template> ByModel = Fleet.ModelNames.ToDictionary(
+        m => m, m => new Template("Player " + m, root => Build(root, m)), StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis and racers the car, articulated models the articulated bus, the rest the bus.</summary>
-    public static Template For(string model) => model.ToLowerInvariant() switch
-    {
-        "taxi" or "race" => Car,
-        "articulated" or "biarticulated" => Articulated,
-        _ => Bus,
-    };
+    public static readonly Template Car = ByModel["taxi"];
+    public static readonly Template Bus = ByModel["standard"];
+    public static readonly Template Articulated = ByModel["articulated"];
+
+    /// <summary>The template a vehicle of <paramref name="model"/> drives as: its own fleet model; an unknown model drives the standard bus.</summary>
+    public static Template For(string model) => ByModel.TryGetValue(model, out var t) ? t : Bus;
 
     /// <summary>The one place a vehicle record gets its template and its body paint material.</summary>
     public static void Assign(VehicleProperties v)
@@ -37,7 +35,7 @@ public static class PlayerVehicles
     }
 
     /// <summary>The base fleet model of a player template.</summary>
-    public static string ModelOf(Template t) => t == Car ? "taxi" : t == Articulated ? "articulated" : "standard";
+    public static string ModelOf(Template t) => ByModel.FirstOrDefault(p => p.Value == t).Key ?? "standard";
 
     private static void Build(GameObject root, string model)
     {

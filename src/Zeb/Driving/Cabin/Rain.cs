@@ -182,7 +182,8 @@ public sealed class Rain : Component, IRain
         if (!Shown) return;
         if (_pause)
         {
-            // 7: under cover
+            // 7: under cover; heavy rain's full second layer is the one that dries first
+            if (_set > 1) { _set = 1; _alpha = 1f; }
             AddDroplets2(_set, _alpha, _wiper, _wiperstep >= 0f);
             _alpha -= (_set == 0 ? 0.5f : 2f) * dt;
             if (_alpha <= 0f)

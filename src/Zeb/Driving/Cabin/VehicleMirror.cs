@@ -39,13 +39,13 @@ public sealed class VehicleMirror : Component
             return;
         }
         long frame = Time.FrameCount;
-        if (!_initialized)
+        if (!_initialized && frame % Math.Max(1, CameraStartSeed) == 0)
         {
-            if (frame % Math.Max(1, CameraStartSeed) != 0) return;
             _initialized = true;
             _nextFrame = frame + UpdateRate;
         }
-        bool render = frame == _nextFrame;
+        // until it has its phase, and between its frames, the camera is off
+        bool render = _initialized && frame == _nextFrame;
         if (render) _nextFrame += Math.Max(1, UpdateRate);
         if (_camera != null && _camera.Enabled != render) _camera.Enabled = render;
     }
