@@ -16,6 +16,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["setupfiles"] = SetupFilesTool.Run,
     ["devgui"] = DevGuiBench.Run,
     ["leaderboards"] = LeaderboardBench.Run,
+    ["menu"] = MenuBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -40,8 +40,6 @@ public sealed class MainMenuManager : Component
     public MenuSheet? FirstSheetOverride;
     /// <summary>A fixture drive record "XP,passengers,distance,crashes[,success]" to enter with (a development option).</summary>
     public string? DriveRecord;
-    /// <summary>The beacons of the coach; turned on when it shows.</summary>
-    public Action<GameObject>? StartCoachBeacons;
 
     private LocalPlayer _local = null!;
     private APIManager? _api;
@@ -221,7 +219,9 @@ public sealed class MainMenuManager : Component
         if (Coach != null)
         {
             Coach.SetActive(true);
-            StartCoachBeacons?.Invoke(Coach);
+            var beacons = Coach.GetComponentInChildren<Zeb.Driving.AlarmBeacons>();
+            beacons?.Initialize();
+            beacons?.Activate(1);
         }
         Criminal?.SetActive(true);
     }

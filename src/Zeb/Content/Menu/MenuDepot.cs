@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zeb.Content.Vehicles;
+using Zeb.Driving;
 using Zeb.Content.Town;
 using Zeb.Engine.Animation;
 using Zeb.Engine.Core;
@@ -102,6 +103,7 @@ public sealed class MenuDepot
         d.Characters = people.ToArray();
 
         d.Coach = Parked("Coach", "coach", new Vector3(-4f, 0f, 15f), 100f, Color.FromBytes(170, 174, 180));
+        Beacons(d.Coach, spec: Fleet.Spec("coach")!);
         d.Coach.SetActive(false);
         var criminal = new GameObject("Criminal");
         criminal.Transform.Position = new Vector3(0.8f, 0f, 12.5f);
@@ -110,6 +112,35 @@ public sealed class MenuDepot
         criminal.SetActive(false);
         d.Criminal = criminal;
         return d;
+    }
+
+    /// <summary>A bar of two beacons on the roof, blue and red, each with its light.</summary>
+    private static void Beacons(GameObject coach, ModelSpec spec)
+    {
+        float top = Fleet.BodyCentreY(spec) + spec.Height / 2f, z = spec.Sections[0].CentreZ + spec.Sections[0].Length / 2f - 1.2f;
+        var bar = new GameObject("Beacon bar");
+        bar.Transform.SetParent(coach.Transform, false);
+        bar.Transform.LocalPosition = new Vector3(0f, top + 0.08f, z);
+        var beacons = bar.AddComponent<AlarmBeacons>();
+        foreach (var (name, side, colour) in new[] { ("Blue", -1f, new Color(0.15f, 0.35f, 1f)), ("Red", 1f, new Color(1f, 0.12f, 0.1f)) })
+        {
+            var mat = new Material(Shader.Lit, name + " beacon") { Color = colour * 0.4f };
+            mat.SetColor(Material.EmissionColorName, colour);
+            mat.SetFloat(Material.IntensityName, beacons.InitialIntensity);
+            var lamp = new GameObject(name + " beacon");
+            lamp.Transform.SetParent(bar.Transform, false);
+            lamp.Transform.LocalPosition = new Vector3(side * 0.45f, 0f, 0f);
+            var r = lamp.AddComponent<Renderer>();
+            r.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, Vector3.UnitY, 0.13f, 0.16f, 12).ToMesh("beacon");
+            r.SharedMaterial = mat;
+            var l = lamp.AddComponent<Light>();
+            l.Type = LightType.Point;
+            l.Color = colour;
+            l.Range = 9f;
+            l.Enabled = false;
+            if (side < 0) { beacons.BlueBeacon = mat; beacons.BlueLight = l; }
+            else { beacons.RedBeacon = mat; beacons.RedLight = l; }
+        }
     }
 
     /// <summary>A parked vehicle of a body model in a paint colour, standing on its wheels.</summary>

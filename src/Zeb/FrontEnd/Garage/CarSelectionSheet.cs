@@ -50,6 +50,7 @@ public sealed class CarSelectionSheet : MenuSheet
     private int _newidx;
     private int _selectedVehicle;
     private int _activeVehicle = -1;
+    private int _counterIndex = -1, _counterXP = -1, _counterCount = -1;
     private bool _upgradeInit;
     private readonly List<CarPaintManager> _carPaintManagers = new(64);
     private Action<UiPanel>? _onMove;
@@ -142,6 +143,7 @@ public sealed class CarSelectionSheet : MenuSheet
         foreach (var v in _data.Vehicles)
             if (v.ID == _local.VehicleID || v.ID == _selectedVehicle || !Hidden(v, _local.MenuCarFilter)) _vehicles.Add(v);
         ClearEntries();
+        _counterIndex = -1;
         _vehicles.Sort(Compare);
         var grid = CoC?.Transform;
         if (grid != null && EntryTemplate != null)
@@ -229,8 +231,14 @@ public sealed class CarSelectionSheet : MenuSheet
         if (i < 0 || i >= _vehicles.Count) return;
         float f = _vehiclesUI.Count < 2 ? 0f : MathF.Abs(_vehiclesUI[1].Position.X - _vehiclesUI[0].Position.X) * 0.5f;
         var v = _vehicles[i];
-        if (VehicleCounter != null)
+        // The text is made only when what it says changes, so scrolling does not build strings every frame.
+        if (VehicleCounter != null && (i != _counterIndex || v.XP != _counterXP || _vehicles.Count != _counterCount))
+        {
+            _counterIndex = i;
+            _counterXP = v.XP;
+            _counterCount = _vehicles.Count;
             VehicleCounter.Text = UiLabel.Escape(v.Name) + " [" + v.XP.ToString(CultureInfo.InvariantCulture) + "XP] - " + (i + 1) + " / " + _vehicles.Count;
+        }
         // With fewer than two entries nothing scrolls: the one entry is fully in view.
         float w = f > 0f ? 1f - d / f : 1f;
         if (i != _activeVehicle)

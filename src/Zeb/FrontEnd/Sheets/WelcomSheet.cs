@@ -33,13 +33,13 @@ public sealed class WelcomSheet : MenuSheet
     public UiLabel? KeyProgressLbl;
     public UiSprite? KeyProgress;
 
-    private TimerHandle? _waveTimer;
+    // The wave clock runs in the frame step (no timer objects, so the title allocates nothing at rest).
+    private double _nextWave = -1, _waveEnd = -1;
     private Animator? _activeWave;
     private int _visibleVehicle = -1;
     private GameObject? _vehicle;
     private readonly VehicleAssetRequests _requests = new();
     private bool _isMeshesLoaded;
-    private Action? _wave;
 
     public int VisibleVehicle => _visibleVehicle;
     public GameObject? ShowcaseVehicle => _vehicle;
@@ -78,23 +78,20 @@ public sealed class WelcomSheet : MenuSheet
     public override void DeactivateSheet()
     {
         base.DeactivateSheet();
-        _waveTimer?.Cancel();
-        _waveTimer = null;
+        _nextWave = -1;
         RenderWorld.Of(Engine).Environment.Sky = null;
     }
 
     protected override void OnDestroy()
     {
-        _waveTimer?.Cancel();
+        _nextWave = -1;
         _requests.ReleaseAll();
     }
 
-    private void ArmWave()
-    {
-        _waveTimer?.Cancel();
-        _wave ??= Wave;
-        _waveTimer = Engine.Timers.After(Engine.Random.Range(WaveMinSeconds, WaveMaxSeconds), _wave, owner: this);
-    }
+    private void ArmWave() => _nextWave = Time.Time + Engine.Random.Range(WaveMinSeconds, WaveMaxSeconds);
+
+    /// <summary>Seconds until the next wave; negative while none is armed.</summary>
+    public double NextWaveIn => _nextWave < 0 ? -1 : _nextWave - Time.Time;
 
     /// <summary>One figure waves: its "Wave" flag is set and cleared a tenth of a second later; the next wave is armed.</summary>
     public void Wave()
@@ -102,14 +99,24 @@ public sealed class WelcomSheet : MenuSheet
         if (Characters.Length > 0)
         {
             var who = Characters[Engine.Random.Range(0, Characters.Length)];
+            // Only the figure told to wave is told to stop, a tenth of a second later.
+            if (_activeWave != null && _waveEnd >= 0) _activeWave.SetBool("Wave", false);
             _activeWave = who;
-            if (who != null)
-            {
-                who.SetBool("Wave", true);
-                Engine.Timers.After(WaveHoldSeconds, () => who.SetBool("Wave", false), owner: this);
-            }
+            who?.SetBool("Wave", true);
+            _waveEnd = Time.Time + WaveHoldSeconds;
         }
         ArmWave();
+    }
+
+    private void StepWave()
+    {
+        double now = Time.Time;
+        if (_waveEnd >= 0 && now >= _waveEnd)
+        {
+            _waveEnd = -1;
+            _activeWave?.SetBool("Wave", false);
+        }
+        if (_nextWave >= 0 && now >= _nextWave) Wave();
     }
 
     // ---------------------------------------------------------------- showcase
@@ -132,6 +139,7 @@ public sealed class WelcomSheet : MenuSheet
 
     protected override void OnFrame()
     {
+        StepWave();
         if (_vehicle != null || _visibleVehicle < 0) return;
         _isMeshesLoaded = _requests.MeshesLoaded;
         if (!_isMeshesLoaded || !_requests.PaintLoaded) return;
@@ -150,6 +158,15 @@ public sealed class WelcomSheet : MenuSheet
         go.Transform.LocalPosition = new Vector3(0f, tag?.FloatValue ?? 0f, 0f);
         go.Transform.LocalRotation = Quaternion.Identity;
         _requests.ApplyMeshes(go);
+        // A wrapped template: its main object is the vehicle; the rest travel beside it.
+        if (go.GetComponent<Zeb.Transport.ExtractChildObjects>() is { MainObject: { } main } extract)
+        {
+            foreach (var o in extract.Objects) o?.Transform.SetParent(VehicleSpawn, true);
+            main.Transform.SetParent(VehicleSpawn, true);
+            GameObject.Destroy(go);
+            go = main;
+            model = go.GetComponent<MenuVehicleModel>() ?? model;
+        }
         if (model != null)
         {
             model.ShowDisplays(_local);
