@@ -348,6 +348,14 @@ public sealed class MenuLayout
         return (sv, grid, coc);
     }
 
+    /// <summary>A node drawn above a carousel, for its arrow buttons.</summary>
+    private static Transform Arrows(Transform t)
+    {
+        var n = Node(t, "Arrows", Vector2.Zero);
+        n.AddComponent<UiPanel>().Depth = SheetDepth + 2;
+        return n.Transform;
+    }
+
     public MissionsSheet Missions(MenuDepot depot)
     {
         var (s, t) = Sheet<MissionsSheet>("Missions", depot.BackGroundVehicles);
@@ -357,8 +365,9 @@ public sealed class MenuLayout
         var (_, _, coc) = Carousel(t, "Levels", new Vector2(0f, 40f), new Vector2(1280f, 330f), LevelPitch);
         s.CoC = coc;
         s.LevelItemTemplate = LevelItem(s);
-        IconButton(t, "Previous Level", "Arrow_Left", new Vector2(-580f, 40f), 70f, MenuButtonStyle.Quiet, () => s.StepLevel(-1));
-        IconButton(t, "Next Level", "Arrow_Right", new Vector2(580f, 40f), 70f, MenuButtonStyle.Quiet, () => s.StepLevel(1));
+        var arrows = Arrows(t);
+        IconButton(arrows, "Previous Level", "Arrow_Left", new Vector2(-580f, 40f), 70f, MenuButtonStyle.Quiet, () => s.StepLevel(-1));
+        IconButton(arrows, "Next Level", "Arrow_Right", new Vector2(580f, 40f), 70f, MenuButtonStyle.Quiet, () => s.StepLevel(1));
         s.DayNightBtn = IconButton(t, "Day Night", "Time_Auto", new Vector2(-60f, -178f), 76f, MenuButtonStyle.Secondary, s.OnDayNightButton);
         s.DayNightSprite = s.DayNightBtn.Transform.Find("Icon")!.GameObject.GetComponent<UiSprite>();
         s.WeatherBtn = IconButton(t, "Weather", "Rain_Button", new Vector2(60f, -178f), 76f, MenuButtonStyle.Secondary, s.OnWeatherButton);
@@ -541,8 +550,9 @@ public sealed class MenuLayout
         s.VehicleCounter = Label(top, "Vehicle Counter", "", Vector2.Zero, new Vector2(610f, 50f), MenuType.Lead);
         var (_, _, coc) = Carousel(t, "Vehicles", new Vector2(0f, 110f), new Vector2(1280f, 290f), GaragePitch);
         s.CoC = coc;
-        IconButton(t, "Previous Vehicle", "Arrow_Left", new Vector2(-590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(-1));
-        IconButton(t, "Next Vehicle", "Arrow_Right", new Vector2(590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(1));
+        var arrows = Arrows(t);
+        IconButton(arrows, "Previous Vehicle", "Arrow_Left", new Vector2(-590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(-1));
+        IconButton(arrows, "Next Vehicle", "Arrow_Right", new Vector2(590f, 110f), 64f, MenuButtonStyle.Quiet, () => s.StepVehicle(1));
 
         var bottom = Panel(t, "Garage Panel", new Vector2(0f, -170f), new Vector2(1180f, 250f)).Transform;
         // Paints and upgrades of the vehicle in view.
@@ -626,18 +636,21 @@ public sealed class MenuLayout
         Label(t, "XP Caption", "XP", new Vector2(430f, 318f), new Vector2(200f, 24f), MenuType.Caption, Muted);
         s.XPValue = Label(t, "XP", "0", new Vector2(430f, 292f), new Vector2(200f, 40f), MenuType.Heading, Accent);
 
-        // The destination display editor, over everything else.
-        var lcd = Panel(t, "Display Editor", new Vector2(0f, 40f), new Vector2(760f, 360f));
-        lcd.Depth = 20;
-        var lt = lcd.Transform;
+        // The destination display editor, over everything else and the garage dimmed behind it.
+        var editor = Node(t, "Display Editor", Vector2.Zero);
+        editor.AddComponent<UiPanel>().Depth = SheetDepth + 50;
+        var dim = Sprite(editor.Transform, "Dim", "White", Vector2.Zero, new Vector2(1280f, 720f), new Color(0f, 0f, 0f, 0.6f));
+        dim.SetAnchors(-4f, -4f, 4f, 4f);
+        UiCollider.Ensure(dim.GameObject); // touches behind the editor stop here
+        var lt = Panel(editor.Transform, "Editor Panel", new Vector2(0f, 40f), new Vector2(760f, 360f)).Transform;
         Label(lt, "Title", "Destination displays", new Vector2(0f, 130f), new Vector2(700f, 50f), MenuType.Heading, Accent);
-        Caption(lt, "Destination", new Vector2(-120f, 74f), 520f);
+        Caption(lt, "Destination", new Vector2(-75f, 74f), 520f);
         s.LongLCD = MenuTheme.Input(lt, "Long Display", new Vector2(-60f, 36f), 600f, 24);
-        Caption(lt, "Route number", new Vector2(-120f, -18f), 520f);
+        Caption(lt, "Route number", new Vector2(-75f, -18f), 520f);
         s.ShortLCD = MenuTheme.Input(lt, "Short Display", new Vector2(-240f, -56f), 240f, 6);
         Button(lt, "Save Displays", "Save", new Vector2(220f, -130f), new Vector2(220f, 60f), MenuButtonStyle.Primary, s.OnEditDisplayCompleted);
-        s.LCDInput = lcd.GameObject;
-        lcd.GameObject.SetActive(false);
+        s.LCDInput = editor;
+        editor.SetActive(false);
 
         var fx = new GameObject("Unlock Effect");
         fx.Transform.Position = depot.Camera.Transform.Position + depot.Camera.Transform.Forward * 6f;

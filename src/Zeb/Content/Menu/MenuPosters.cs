@@ -52,8 +52,10 @@ public static class MenuPosters
         img.FillRect(0, Height - 70, Width, 70, new Color(0.12f, 0.12f, 0.14f));
         for (int x = 10; x < Width; x += 60) img.FillRect(x, Height - 32, 30, 4, new Color(0.9f, 0.9f, 0.85f));
         // The vehicle's side, from the menu silhouette, scaled up.
-        var shape = MenuSprites.Silhouette(model);
-        int vx = 16, vy = Height - 70 - 150, vw = Width - 32, vh = 160;
+        int vx = 16, vw = Width - 32, vh = vw * 48 / 128;
+        // The wheels stand on the road's near half.
+        int vy = Height - 40 - vh * 44 / 48;
+        var shape = MenuSprites.Silhouette(model, vw / 128f);
         for (int y = 0; y < vh; y++)
             for (int x = 0; x < vw; x++)
             {

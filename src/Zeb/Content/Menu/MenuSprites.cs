@@ -46,9 +46,9 @@ public static class MenuSprites
 
     /// <summary>
     /// A side view 128 x 48 pixels (y down): the body, its windows cut out, and the wheels. Cars get a
-    /// cabin; articulated buses a joint.
+    /// cabin; articulated buses a joint. Drawn larger, <paramref name="sharpness"/> (pixels per unit) keeps its edges crisp.
     /// </summary>
-    internal static Func<float, float, float> Silhouette(string model)
+    internal static Func<float, float, float> Silhouette(string model, float sharpness = 1f)
     {
         var spec = Fleet.Spec(model) ?? Fleet.Models[0];
         float h = spec.Height;
@@ -90,7 +90,7 @@ public static class MenuSprites
                 wheels = MathF.Min(wheels, Circle(x, y, sx0 + (sx1 - sx0) * 0.2f, yBottom - 3f, r));
                 wheels = MathF.Min(wheels, Circle(x, y, sx0 + (sx1 - sx0) * 0.8f, yBottom - 3f, r));
             }
-            return Cover(MathF.Min(body, wheels));
+            return Cover(MathF.Min(body, wheels) * sharpness);
         };
     }
 

@@ -475,6 +475,10 @@ public sealed class CarSelectionSheet : MenuSheet
         LCDInput?.SetActive(true);
         LongLCD?.SetValue(_local.LCDLong, false);
         ShortLCD?.SetValue(_local.LCDShort, false);
+        // While the editor is open the keys move only between its fields.
+        var focus = UiFocus.Of(Engine);
+        focus.SetScope([LCDInput]);
+        if (LongLCD != null) focus.Focus(LongLCD.GameObject);
     }
 
     public void OnEditDisplayCompleted()
@@ -494,11 +498,19 @@ public sealed class CarSelectionSheet : MenuSheet
             return;
         }
         _local.LCDShort = shortText;
-        LCDInput?.SetActive(false);
+        CloseEditor();
         _local.Save(_data);
         if ((uint)_activeVehicle < (uint)_vehicles.Count && RigOf(_vehicles[_activeVehicle]) is { } rig) rig.UpdateLCDText(rig.LCD);
         AchievementManager.Instance.SetProgress("lcd", true);
         Queue("Display text updated!");
+    }
+
+    private void CloseEditor()
+    {
+        LCDInput?.SetActive(false);
+        var focus = UiFocus.Of(Engine);
+        focus.SetScope(Objs);
+        focus.FocusFirst();
     }
 
     // ---------------------------------------------------------------- fades
