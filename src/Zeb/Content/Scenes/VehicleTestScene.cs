@@ -55,6 +55,13 @@ public sealed class VehicleTestScene : SceneBuilder
         float length = Fleet.Spec(Model(which)) is { } spec ? spec.Sections.Sum(x => x.Length) : 4f;
         chase.distance = 1.2f * length + 4f;
         chase.height = 0.35f * chase.distance;
+        // "--view side" watches from the right, low, to see the body pitch on its springs.
+        if (string.Equals(context.Options.Get("view"), "side", StringComparison.OrdinalIgnoreCase))
+        {
+            chase.angle = 90f;
+            chase.height = 1.2f;
+            chase.lookHeight = 1.2f;
+        }
         chase.Snap();
 
         vehicle.AddComponent<RainKeys>();
@@ -181,6 +188,8 @@ public sealed class ChaseCamera : Component
     public float rotationDamping = 3f;
     public float heightDamping = 4f;
     public float lookHeight = 1.2f;
+    /// <summary>Where round the target the camera stands, in degrees: 0 behind, 90 on its right (to watch the body pitch).</summary>
+    public float angle;
 
     private float _yaw;
     private float _height;
@@ -207,7 +216,7 @@ public sealed class ChaseCamera : Component
     private void Place()
     {
         var t = target!;
-        var back = Vector3.Transform(-Vector3.UnitZ, Mathx.Euler(0f, _yaw, 0f)) * distance;
+        var back = Vector3.Transform(-Vector3.UnitZ, Mathx.Euler(0f, _yaw - angle, 0f)) * distance;
         var pos = t.Position + back;
         pos.Y = _height;
         Transform.Position = pos;
