@@ -44,7 +44,8 @@ public sealed class MainMenuManager : Component
     private LocalPlayer _local = null!;
     private APIManager? _api;
     private GameDataProperties _data = null!;
-    private TimerHandle? _syncStatsTimer;
+    private StatsSync? _syncStatsTimer;
+    private bool _adsLoadRewarded = true;
     private TimerHandle? _coachTimer;
     private bool _initialized;
     private MenuSheet? _firstSheet;
@@ -99,7 +100,7 @@ public sealed class MainMenuManager : Component
                 _local.SaveGameLoaded = true;
                 AchievementManager.Instance.Initialize(_local.Services);
             }
-            // The ad provider's user id would be the profile id; no provider runs on the desktop.
+            Ads?.Provider.SetUserId(_local.ActiveProfile.ID.ToString(System.Globalization.CultureInfo.InvariantCulture));
             _local.UpdateLocalData(_data);
             foreach (var v in _data.Vehicles)
             {
@@ -120,18 +121,26 @@ public sealed class MainMenuManager : Component
             MenuSheets.GameObject.GetComponentsInChildren(_sheets);
             foreach (var s in _sheets) s.Initialize(MenuSheets, _api, _local, _data);
         }
-        _firstSheet = _local.MenuMode != MenuMode.eStart && Completed != null ? Completed : Welcome;
-        // No ad provider runs on the desktop: the "MenuReturn" interstitial of a later entry has nothing to show.
+        if (_local.MenuMode != MenuMode.eStart && Completed != null) _firstSheet = Completed;
+        else
+        {
+            _firstSheet = Welcome;
+            if (laterEntry && _local.CanShowInterstitial("MenuReturn")) Ads?.ShowInterstitial("MenuReturn");
+        }
         if (FirstSheetOverride != null) _firstSheet = FirstSheetOverride;
 
         RunConsentFlow();
-        // The leaderboard report would start here, 1 s after the first frame, while the games service is in use.
-        if (_local.Services) _syncStatsTimer = Engine.Timers.After(1f, SyncStats, owner: this);
+        if (_local.Services && Engine.Services.TryGet<IGamesService>() is { } games)
+        {
+            _syncStatsTimer = new StatsSync(() => _local.Stats, games, Engine.Timers, this);
+            _syncStatsTimer.Start();
+        }
         var music = GetComponent<MenuMusicFade>();
         if (music != null) { music.To = _local.MusicVolume; music.PlayForward(); }
     }
 
-    private void SyncStats() { }
+    /// <summary>The player's ad manager, when one runs.</summary>
+    private AdsManager? Ads => _local.Ads as AdsManager;
 
     /// <summary>
     /// Puts a drive record in the profile as a finished drive would: "XP,passengers,distance,crashes[,success]"
@@ -200,8 +209,13 @@ public sealed class MainMenuManager : Component
         }
         if (_consentFlowDone)
         {
-            // Ads would start here with the player's choice; none run on the desktop.
             _consentFlowDone = false;
+            Ads?.StartIfAllowed(_local.PersonalizedAds);
+        }
+        if (_adsLoadRewarded && Ads is { } ads && ads.IsInitSuccess())
+        {
+            _adsLoadRewarded = false;
+            ads.LoadRewarded();
         }
         if (Input.BackPressed && MenuSheets != null && _initialized)
         {
@@ -209,7 +223,29 @@ public sealed class MainMenuManager : Component
             else MenuSheets.ActivateSheet(Welcome);
         }
         _local.Tick();
+        Ads?.Provider.Tick();
         QVBundleManager.Instance.Tick();
+        CheckAdCredits();
+    }
+
+    /// <summary>Credits the ad provider paid out since last time become XP (on the offer sheet, its reward).</summary>
+    private void CheckAdCredits()
+    {
+        var provider = Ads?.Provider;
+        if (provider == null) return;
+        string id = provider.GetProviderId();
+        int paid = _local.GetAdXP(id);
+        if (paid < 0) return;
+        int total = provider.GetTotalCredits();
+        int diff = total - paid;
+        if (diff <= 0) return;
+        Log.Info(id + ": " + total);
+        _local.SetAdXP(id, total);
+        if (MenuSheets?.ActiveSheet is AdOfferSheet offer) { offer.SetReward(diff); return; }
+        _local.XP += diff;
+        _local.Save(_data);
+        if (MenuSheets?.ActiveSheet is CarSelectionSheet garage) garage.RefreshData();
+        MenuSheets?.Notification?.Add("Earned +" + diff + " XP", false);
     }
 
     /// <summary>The coach drives in behind the sheets with its beacons flashing, and the figure beside it.</summary>
@@ -229,8 +265,9 @@ public sealed class MainMenuManager : Component
     protected override void OnDestroy()
     {
         MenuSheets?.Notification?.CancelActiveMessage(true);
-        _syncStatsTimer?.Cancel();
+        _syncStatsTimer?.Stop();
         _coachTimer?.Cancel();
+        Ads?.Provider.UnInitialize();
     }
 }
 

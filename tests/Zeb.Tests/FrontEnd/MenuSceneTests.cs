@@ -52,4 +52,21 @@ public sealed class MenuSceneTests
         f.WaitFor("Welcome");
         Assert.Equal("Welcome", f.Active);
     }
+
+    [Fact]
+    public void After_a_drive_the_menu_opens_on_the_results_and_a_profile_name_shows_as_typed()
+    {
+        using var f = new MenuFixture(before: p =>
+        {
+            p.SaveGameLoaded = true;
+            Globals.ProgressionMultiplier = 1f; // the old progression shows the profile's own name
+            p.ActiveProfile.Name = "[ff0000]Boss";
+            p.MenuMode = MenuMode.eCompleted;
+        });
+        f.WaitFor("Completed");
+        f.Sheets.ActivateSheet(f.Sheet<WelcomSheet>());
+        f.WaitFor("Welcome");
+        Assert.Equal("[[ff0000]Boss", f.Sheet<WelcomSheet>().ProfileName!.Text);
+        Assert.Equal("[ff0000]Boss", f.Sheet<WelcomSheet>().ProfileName!.ProcessedText);
+    }
 }

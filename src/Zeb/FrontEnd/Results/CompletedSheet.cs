@@ -89,6 +89,7 @@ public sealed class CompletedSheet : MenuSheet
         _rewardCompleted ??= RewardCompleted;
         if (XP != null) { XP.XPEnd = _rewardedXP; XP.StartProgress(_data, _local, _manager, _unlockCallback); }
         if (UpgradeXP != null) { UpgradeXP.XPEnd = _rewardedXP; UpgradeXP.StartProgress(_data, _local, _manager, _activeVehicle); }
+        Ads?.LoadRewarded();
         _bonusRefresh = StartRoutine(RefreshBonus());
         RefreshKeys();
         if (XPValue != null) XPValue.Text = _local.XP.ToString(CultureInfo.InvariantCulture);
@@ -228,12 +229,20 @@ public sealed class CompletedSheet : MenuSheet
     private void ShowBonusButton()
     {
         if (BonusLabel != null) BonusLabel.Text = "+" + _nextBonus.ToString(CultureInfo.InvariantCulture) + " XP";
-        // No rewarded video is ever ready on the desktop: the button stays hidden.
-        BonusButton?.SetActive(false);
+        BonusButton?.SetActive(Ads?.IsRewardedVideoReady(BonusPlacement) ?? false);
     }
 
-    /// <summary>The bonus button: with no rewarded video ready, nothing happens.</summary>
-    public void OnBonusButton() { }
+    public const string BonusPlacement = "MissionBonus", CompletedPlacement = "MissionCompleted";
+
+    private AdsManager? Ads => _local.Ads as AdsManager;
+
+    /// <summary>The bonus button: shows a ready video and pays when it was watched to its end; nothing without one.</summary>
+    public void OnBonusButton()
+    {
+        var ads = Ads;
+        if (ads == null || !ads.IsRewardedVideoReady(BonusPlacement)) return;
+        ads.ShowRewardedVideo(BonusPlacement, () => { ShowBonusButton(); RewardBonus(); });
+    }
 
     /// <summary>
     /// A bonus video was watched to its end: pays the bonus. During the count it joins the count; after
@@ -320,7 +329,12 @@ public sealed class CompletedSheet : MenuSheet
         }
         if (!_bonusrewarded)
         {
-            // No interstitial is ever ready on the desktop, so the teaser gets its chance.
+            if (_local.CanShowInterstitial(CompletedPlacement) && Ads is { } ads)
+            {
+                ads.ShowInterstitial(CompletedPlacement);
+                if (target != null) _manager?.ActivateSheet(target);
+                return;
+            }
             if (Teaser != null && Teaser.TexMaxXP.Length > 0 && _local.XP < Teaser.TexMaxXP[^1] && Engine.Random.Range(0, 3) == 1)
             {
                 Teaser.NextSheet = target;
