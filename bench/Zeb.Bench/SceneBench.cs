@@ -21,7 +21,12 @@ public static class SceneBench
         ("VehicleTest", ["--vehicle", "car"]),
         ("VehicleTest", ["--vehicle", "bus"]),
         ("VehicleTest", ["--vehicle", "articulated"]),
+        ("TrainingTrack", ["--vehicle-id", "0"]),
+        ("BusPro", ["--vehicle-id", "0"]),
     ];
+
+    /// <summary>The driving maps are measured with the bus under way: throttle held from the settle on.</summary>
+    private static bool Drives(string scene) => scene is "TrainingTrack" or "BusPro";
 
     /// <summary>With "--types", also runs 6000 more frames per scene and names the types behind the runtime's allocation samples.</summary>
     public static void Run(string[] args)
@@ -35,6 +40,7 @@ public static class SceneBench
             using var host = new HeadlessHost(seed: 1, options: options, compose: Zeb.ZebGame.Compose);
             host.Engine.ThrowOnComponentException = false;
             host.LoadScene(scene);
+            if (Drives(scene)) host.PressKey(Zeb.Engine.Input.Key.W);
             host.RunFrames(300); // settle: starts, pools, caches, first loads
             const int frames = 300;
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -44,6 +50,7 @@ public static class SceneBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             string label = scene + (opts.Length > 0 ? " " + string.Join(' ', opts) : "");
             Console.WriteLine($"{label,-28} {sw.Elapsed.TotalMilliseconds / frames,9:F3} {bytes / (double)frames,12:F1}");
+            if (Drives(scene)) DrawCalls(host);
             if (types)
             {
                 using var sampler = new AllocationSampler();
@@ -51,6 +58,20 @@ public static class SceneBench
                 foreach (var (type, samples) in sampler.Top(5)) Console.WriteLine($"    {samples,4} samples  {type}");
             }
         }
+    }
+
+    /// <summary>Draw calls of the driving views, the top view (the widest) last.</summary>
+    private static void DrawCalls(HeadlessHost host)
+    {
+        var bgm = (Zeb.Transport.BusGameManager)Zeb.Driving.GameManager.Instance!;
+        var calls = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            host.RunFrame();
+            calls.Add(host.Renderer.DrawCalls.ToString());
+            bgm.ChangeCamera();
+        }
+        Console.WriteLine("    draw calls by view (chase, cabin, side, top): " + string.Join(", ", calls));
     }
 
     /// <summary>Counts the runtime's allocation samples (one per ~100 KB allocated) by type.</summary>

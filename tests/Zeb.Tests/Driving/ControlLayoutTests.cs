@@ -199,4 +199,55 @@ public class ControlLayoutTests
         Assert.True(blinks.Count >= 9);
         for (int i = 1; i < blinks.Count; i++) Assert.InRange(blinks[i] - blinks[i - 1], 0.39, 0.47); // 0.3 s wait, 0.1 s red, and the frames the timer takes to re-arm
     }
+
+    [Fact]
+    public void The_gear_keys_work_every_gearbox_and_the_engine_key_reports_press_and_release()
+    {
+        using var host = Host();
+        var d = Train(host, [-4f, 0f, 3f, 2f, 1.5f, 1f]);
+        var p = Panels<ButtonPlayerInput>(out _);
+        var sent = new List<string>();
+        p.GearboxAction = a => sent.Add(a is object[] v ? v[0] + ":" + v[1] : "?");
+        p.BindCallbacks(null, null, null, null, a => sent.Add("engine " + a));
+        host.RunFrame();
+        foreach (int box in new[] { 0, 1, 2 })
+        {
+            p.SetGearbox(box, d);
+            d.gear = d.first;
+            host.TapKey(Key.LeftShift);
+            host.TapKey(Key.LeftControl);
+        }
+        Assert.Equal(["False:1", "False:-1", "False:1", "False:-1", "True:" + (d.first + 1), "True:" + d.firstReverse], sent);
+        sent.Clear();
+        host.PressKey(Key.E);
+        host.RunFrame();
+        host.ReleaseKey(Key.E);
+        host.RunFrame();
+        Assert.Equal(["engine True", "engine False"], sent);
+    }
+
+    [Fact]
+    public void Door_buttons_beyond_the_four_tracked_doors_are_left_alone()
+    {
+        using var host = Host();
+        var p = new GameObject("Layout").AddComponent<ButtonPlayerInput>();
+        var doors = new List<GameObject>();
+        for (int i = 0; i < 7; i++)
+        {
+            var b = new GameObject("Door " + i);
+            b.AddComponent<UiSprite>();
+            b.AddComponent<UiButton>();
+            doors.Add(b);
+        }
+        p.Doors = doors.ToArray();
+        p.SetDoorCount(6);
+        p.SetDoorsState(true, -1);
+        Assert.True(p.IsDoorOpen(0));
+        Assert.True(p.IsDoorOpen(4));
+        Assert.Equal(PlayerInput.Warning, doors[4].GetComponent<UiButton>()!.DefaultColor);
+        Assert.NotEqual(PlayerInput.Warning, doors[5].GetComponent<UiButton>()!.DefaultColor);
+        p.SetDoorsState(false, 1);
+        Assert.False(p.IsDoorOpen(2));
+        Assert.True(p.IsDoorOpen(0)); // others still open
+    }
 }

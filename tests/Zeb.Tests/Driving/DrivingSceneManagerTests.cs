@@ -225,4 +225,23 @@ public class DrivingSceneManagerTests
         seat.OnContinue();
         Assert.Equal(1f, pim.HandbrakeValue); // it was on before: it stays on
     }
+
+    [Fact]
+    public void A_drive_s_end_never_overwrites_a_stored_save_this_run_never_read()
+    {
+        using var f = new DriveFixture().Ready();
+        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(f.Engine);
+        f.Player.XP = 3;
+        f.Player.Save(gd);
+        f.Player.XP = 50;
+        GameManager.SaveState.Read = false;
+        GameManager.SaveState.Skipped = true; // as when the first scene had the load switched off
+        using var log = new LogCapture(LogLevel.Warning);
+        f.Manager.OnQuit_Yes();
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 200, "the loading scene");
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("never read"));
+        var fresh = new LocalPlayer();
+        Assert.True(fresh.LoadFromLocal(gd));
+        Assert.Equal(3, fresh.XP);
+    }
 }

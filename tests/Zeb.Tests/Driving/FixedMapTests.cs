@@ -72,5 +72,15 @@ public class FixedMapTests
         foreach (var s in spawns)
             Assert.True(Physics.Raycast(s.Transform.Position, -Vector3.UnitY, out var hit, 10f, TownKit.GroundMask) && hit.Point.Y < 0.2f);
         Assert.InRange(host.Renderer.DrawCalls, 1, 400);
+        // every lane point lies on the road, none on a kerb or a pavement
+        foreach (var p in map.Lanes.Points)
+        {
+            Assert.True(Physics.Raycast(p.Position + Vector3.UnitY * 5f, -Vector3.UnitY, out var hit, 20f, TownKit.GroundMask), p.Name);
+            Assert.True(hit.Point.Y < 0.05f, p.Name + " lies on " + hit.Collider.GameObject.Name);
+        }
+        // and every bus stop's waiting spots on the pavement behind its bay
+        foreach (var b in map.Lanes.BusStops)
+            foreach (var w in b.WaitingSpots)
+                Assert.True(Physics.Raycast(w + Vector3.UnitY * 3f, -Vector3.UnitY, out var hit, 10f, TownKit.GroundMask) && hit.Point.Y > 0.1f, b.Name);
     }
 }

@@ -42,6 +42,8 @@ public class HeadlessDriveTests
         f.Host.RunSeconds(1.5f);
         f.Host.ReleaseKey(Key.W);
         f.Host.ReleaseKey(Key.D);
+        int shown = (int)MathF.Round(f.Drivetrain.FakeVeloKmh, MidpointRounding.ToEven);
+        Assert.Equal(shown.ToString(), f.Manager.SpeedLabel!.Text);
         var moved = f.VehiclePosition - start;
         Assert.True(moved.Length() > 8f, layout + " moved " + moved.Length());
         float turned = Vector3.Cross(heading, f.Manager.LocalVehicle.Transform.Forward).Y;

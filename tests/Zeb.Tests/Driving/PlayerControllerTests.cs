@@ -74,6 +74,20 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void A_negative_axis_throttle_reaches_the_controller_but_never_the_engine()
+    {
+        using var f = new ControllerFixture();
+        var axis = new GameObject("Axis").AddComponent<AxisPlayerInput>();
+        axis.Accelerator = new GameObject("Accel").AddComponent<Zeb.Engine.UI.UiSlider>();
+        axis.Accelerator.Set(0.3f, false);
+        // the semi-automatic does not reverse on the brake at a standstill, so the pedals stay as given
+        f.Pim.Initialize(f.Record, axis, 0, GearboxType.eSemiAuto);
+        f.Pim.FrameStep((float)f.Host.Engine.Time.Time);
+        Assert.Equal(0f, f.Pim.throttleInput);
+        Assert.Equal(0.4f, f.Pim.brakeInput, 4);
+    }
+
+    [Fact]
     public void The_score_stays_at_zero_or_above_and_reads_back_whole_points()
     {
         using var f = new ControllerFixture();

@@ -131,7 +131,7 @@ public static class DrivingHud
         p.DirLeft = Arrow(root, "Dir Left", "Arrow_Left", new Vector2(-150f, -300f), p.OnDirLeft);
         p.DirRight = Arrow(root, "Dir Right", "Arrow_Right", new Vector2(150f, -300f), p.OnDirRight);
         p.Horn = MenuTheme.Button(root, "Horn", "HORN", new Vector2(0f, -300f), new Vector2(110f, 70f)).GameObject;
-        var engine = MenuTheme.Button(root, "Engine", "START", new Vector2(-300f, -300f), new Vector2(110f, 70f), MenuButtonStyle.Primary);
+        var engine = MenuTheme.Button(root, "Engine", "START", new Vector2(300f, -190f), new Vector2(110f, 64f), MenuButtonStyle.Primary);
         MenuTheme.Label(engine.Transform, "Hint", "hold until it runs", new Vector2(0f, -48f), new Vector2(160f, 22f), MenuType.Caption, MenuTheme.Muted);
         p.EngineStartStop = engine.GameObject;
         // door buttons: the master (all doors, tag -1) and one per door (0..3)
@@ -145,15 +145,16 @@ public static class DrivingHud
         }
         p.Doors = doors.ToArray();
         // gearboxes: none shown for the automatic, D and R for the semi-automatic, five gears and R for the manual
-        var auto = MenuTheme.Node(root, "Gearbox Automatic", new Vector2(300f, -300f));
-        var semi = MenuTheme.Node(root, "Gearbox Semi", new Vector2(300f, -300f));
+        // above the pedals: the manual row is reverse, then five gears
+        var auto = MenuTheme.Node(root, "Gearbox Automatic", new Vector2(505f, -100f));
+        var semi = MenuTheme.Node(root, "Gearbox Semi", new Vector2(505f, -100f));
         p.SemiautoDrive = GearButton(semi.Transform, "Drive", "D", new Vector2(-34f, 0f), p.OnDrive);
         p.SemiautoReverse = GearButton(semi.Transform, "Reverse", "R", new Vector2(34f, 0f), p.OnReverse);
-        var manual = MenuTheme.Node(root, "Gearbox Manual", new Vector2(300f, -265f));
+        var manual = MenuTheme.Node(root, "Gearbox Manual", new Vector2(505f, -100f));
         var gears = new List<GameObject>();
         for (int i = 0; i < 6; i++)
         {
-            var at = i < 5 ? new Vector2(-96f + i * 48f, 0f) : new Vector2(0f, -52f);
+            var at = i < 5 ? new Vector2(-90f + i * 48f, 0f) : new Vector2(-148f, 0f);
             var g = GearButton(manual.Transform, i < 5 ? "Gear " + i : "Gear R", i < 5 ? (i + 1).ToString() : "R", at, p.OnGear);
             Tag.On(g, i < 5 ? i : -1);
             gears.Add(g);
@@ -164,8 +165,14 @@ public static class DrivingHud
         manual.SetActive(false);
     }
 
-    private static GameObject Arrow(Transform root, string name, string sprite, Vector2 at, Action onClick) =>
-        MenuTheme.IconButton(root, name, sprite, at, 70f, MenuButtonStyle.Secondary, onClick).GameObject;
+    /// <summary>An indicator button: a quiet plate with an amber arrow, unlike the steering buttons.</summary>
+    private static GameObject Arrow(Transform root, string name, string sprite, Vector2 at, Action onClick)
+    {
+        var b = MenuTheme.IconButton(root, name, sprite, at, 62f, MenuButtonStyle.Quiet, onClick);
+        var icon = b.Transform.Find("Icon")?.GameObject.GetComponent<UiSprite>();
+        if (icon != null) icon.Color = MenuTheme.Accent;
+        return b.GameObject;
+    }
 
     private static GameObject GearButton(Transform parent, string name, string text, Vector2 at, Action onClick)
     {
@@ -186,9 +193,9 @@ public static class DrivingHud
         var go = Layout(hud, "Layout Axis");
         var p = go.AddComponent<AxisPlayerInput>();
         var steer = MenuTheme.Slider(go.Transform, "Steering", new Vector2(-420f, -300f), 360f, 0.5f);
-        var accel = MenuTheme.Slider(go.Transform, "Accelerator", new Vector2(520f, -150f), 300f, 0.5f);
+        var accel = MenuTheme.Slider(go.Transform, "Accelerator", new Vector2(595f, -200f), 260f, 0.5f);
         accel.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-        MenuTheme.Label(go.Transform, "Accel Caption", "GAS / BRAKE", new Vector2(470f, -150f), new Vector2(180f, 24f), MenuType.Caption, MenuTheme.Muted).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        MenuTheme.Label(go.Transform, "Accel Caption", "GAS / BRAKE", new Vector2(555f, -200f), new Vector2(180f, 24f), MenuType.Caption, MenuTheme.Muted).Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
         MenuTheme.Label(go.Transform, "Steer Caption", "STEER", new Vector2(-420f, -270f), new Vector2(120f, 24f), MenuType.Caption, MenuTheme.Muted);
         p.Steering = steer;
         p.Accelerator = accel;

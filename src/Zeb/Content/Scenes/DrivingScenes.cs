@@ -181,7 +181,10 @@ public static class DriveOptions
 {
     public static void Apply(GameEngine engine, LaunchOptions o)
     {
+        if (!(o.Has("vehicle-id") || o.Has("input") || o.Has("gearbox") || o.Has("mission"))) return;
         var player = LocalPlayer.Instance;
+        // the options stand in for choices made after the save was read: the save is read first
+        GameManager.StartupLoad(player, () => Zeb.Content.GameData.GameDataTables.GetOrCreate(engine), true);
         if (o.GetInt("vehicle-id") is int id) player.VehicleID = id;
         if (o.Get("input") is { } input)
         {

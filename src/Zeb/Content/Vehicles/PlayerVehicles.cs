@@ -60,9 +60,9 @@ public static class PlayerVehicles
         eyes.Transform.LocalEulerAngles = new Vector3(m.Car ? 6f : 10f, 0f, 0f);
         var side = Empty(cams, "SideCamera", new Vector3(-m.Width / 2f - (m.Car ? 3.2f : 4.5f), m.Car ? 1.4f : 2.4f, zFront + (m.Car ? 0.5f : 1.5f)));
         side.Transform.LocalEulerAngles = new Vector3(m.Car ? 8f : 10f, 140f, 0f);
-        var topCam = Empty(cams, "TopCamera", new Vector3(0f, top + (m.Car ? 14f : 18f), -length * 0.25f));
+        var topCam = Empty(cams, "TopCamera", new Vector3(0f, top + (m.Car ? 16f : 20f + length * 0.6f), -length * 0.35f - 4f));
         topCam.Tag = "TopCamera";
-        topCam.Transform.LocalEulerAngles = new Vector3(72f, 0f, 0f);
+        topCam.Transform.LocalEulerAngles = new Vector3(76f, 0f, 0f);
         pim.DrivingCameras = [chase.Transform, eyes.Transform, side.Transform, topCam.Transform];
 
         // the replay's own view, front left looking back along the body

@@ -69,20 +69,29 @@ public class GameManager : Component
     protected override void OnStart()
     {
         _stats = GetComponent<PerformanceStats>();
+        StartupLoad(_local, () => GameData, LoadSavedData);
+    }
+
+    /// <summary>
+    /// The one start-up load of the save per host: runs only when no earlier scene ran it, and marks the save
+    /// loaded whether or not it ran (with <paramref name="loadSaved"/> off) or succeeded.
+    /// </summary>
+    public static void StartupLoad(LocalPlayer player, Func<GameDataProperties> gameData, bool loadSaved)
+    {
         var state = SaveState;
-        if (_local.SaveGameLoaded)
+        if (player.SaveGameLoaded)
         {
             // an earlier scene (the intro) ran the load
             if (!state.Skipped) state.Read = true;
             return;
         }
-        if (LoadSavedData)
+        if (loadSaved)
         {
-            if (!_local.Load(GameData)) Log.Debug("Unable to load saved data!");
+            if (!player.Load(gameData())) Log.Debug("Unable to load saved data!");
             state.Read = true;
         }
         else state.Skipped = true;
-        _local.SaveGameLoaded = true;
+        player.SaveGameLoaded = true;
     }
 
     public virtual void EnableCharacter(bool enable, bool input) { }
