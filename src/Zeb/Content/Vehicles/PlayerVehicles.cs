@@ -95,6 +95,7 @@ public static class PlayerVehicles
         var interior = root.Transform.FindDeep("Interior")!.GameObject;
         CabinShell(interior, m, front, bodyY);
         pim.InteriorObjects = [interior];
+        pim.Dashboard = root.GetComponentInChildren<IVehicleDashboard>(includeInactive: true);
         var body = root.Transform.FindDeep("Body")?.GameObject;
         var exterior = new List<GameObject>();
         if (body != null) exterior.Add(body);
