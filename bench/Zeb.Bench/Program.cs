@@ -17,6 +17,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["devgui"] = DevGuiBench.Run,
     ["leaderboards"] = LeaderboardBench.Run,
     ["menu"] = MenuBench.Run,
+    ["openworld"] = OpenWorldBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

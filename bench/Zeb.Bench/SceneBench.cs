@@ -75,7 +75,7 @@ public static class SceneBench
     }
 
     /// <summary>Counts the runtime's allocation samples (one per ~100 KB allocated) by type.</summary>
-    private sealed class AllocationSampler : EventListener
+    internal sealed class AllocationSampler : EventListener
     {
         private readonly Dictionary<string, int> _counts = new();
 

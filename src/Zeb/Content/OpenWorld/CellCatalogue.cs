@@ -200,16 +200,15 @@ public static class CellCatalogue
         return a;
     }
 
-    /// <summary>Every other lamp of the street gets a light; all of them follow the night.</summary>
+    /// <summary>
+    /// The street's lamps follow the night by their glowing heads (the night material switch); they carry
+    /// no light of their own, so a night street costs no more to draw than a day one. Placed street
+    /// lights (an object of the map) bring real light.
+    /// </summary>
     private static void LightLamps(Transform street)
     {
-        int n = 0;
         foreach (var t in street.Children)
-        {
-            if (t.GameObject.Name != CellGeometry.LampName) continue;
-            if (n++ % 2 == 0) WorldObjects.AddLampLight(t).Enabled = false;
-            t.GameObject.AddComponent<IWStreetLight>().DrawDistance = IWDrawDistance.Always;
-        }
+            if (t.GameObject.Name == CellGeometry.LampName) t.GameObject.AddComponent<IWStreetLight>().DrawDistance = IWDrawDistance.Always;
     }
 
     private static void AddSlots(IWCell cell, CellKind k)

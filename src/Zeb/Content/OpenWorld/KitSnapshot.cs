@@ -56,6 +56,11 @@ public sealed class KitSnapshot
                 case BoxCollider b:
                     s._boxes.Add((b.Size, b.Center, b.IsTrigger, b.Material));
                     break;
+                case MeshCollider m when SlabBoxes(m.Vertices) is { } boxes:
+                    // A pavement slab stands as boxes: a triangle mesh is rebuilt whenever its cell is
+                    // placed again or the world origin moves, boxes are only moved.
+                    foreach (var (size, center) in boxes) s._boxes.Add((size, center, false, m.Material));
+                    break;
                 case MeshCollider m:
                     s._meshCollider = (m.Vertices.ToArray(), m.Indices.ToArray(), m.Material);
                     break;
@@ -65,6 +70,47 @@ public sealed class KitSnapshot
             }
         foreach (var child in go.Transform.Children) s._children.Add(Capture(child.GameObject));
         return s;
+    }
+
+    /// <summary>
+    /// Two crossing boxes for a flat slab whose outline is a rectangle with some corners rounded: one
+    /// spans the whole length, one the whole width, each drawn in by the corner radius where corners are
+    /// round. Null for anything taller than a kerb.
+    /// </summary>
+    private static List<(Vector3 size, Vector3 center)>? SlabBoxes(IReadOnlyList<Vector3> v)
+    {
+        if (v.Count == 0) return null;
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        foreach (var p in v)
+        {
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
+            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+            z0 = MathF.Min(z0, p.Z); z1 = MathF.Max(z1, p.Z);
+        }
+        if (y1 - y0 > 1f) return null;
+        // how far each side's straight edge stops short of a corner: 0 at a square corner
+        float Inset(float cx, float cz, bool alongX)
+        {
+            float best = float.MaxValue;
+            foreach (var p in v)
+            {
+                if (alongX ? MathF.Abs(p.Z - cz) > 0.02f : MathF.Abs(p.X - cx) > 0.02f) continue;
+                best = MathF.Min(best, alongX ? MathF.Abs(p.X - cx) : MathF.Abs(p.Z - cz));
+            }
+            return best == float.MaxValue ? 0f : best;
+        }
+        float insetZ0 = MathF.Max(Inset(x0, z0, false), Inset(x1, z0, false));
+        float insetZ1 = MathF.Max(Inset(x0, z1, false), Inset(x1, z1, false));
+        float insetX0 = MathF.Max(Inset(x0, z0, true), Inset(x0, z1, true));
+        float insetX1 = MathF.Max(Inset(x1, z0, true), Inset(x1, z1, true));
+        float cy = (y0 + y1) / 2f, h = y1 - y0;
+        var boxes = new List<(Vector3, Vector3)>
+        {
+            (new Vector3(x1 - x0, h, z1 - z0 - insetZ0 - insetZ1), new Vector3((x0 + x1) / 2f, cy, (z0 + insetZ0 + z1 - insetZ1) / 2f)),
+        };
+        if (insetZ0 + insetZ1 > 0.05f)
+            boxes.Add((new Vector3(x1 - x0 - insetX0 - insetX1, h, z1 - z0), new Vector3((x0 + insetX0 + x1 - insetX1) / 2f, cy, (z0 + z1) / 2f)));
+        return boxes;
     }
 
     /// <summary>Builds the tree under <paramref name="parent"/>, its root moved by <paramref name="offset"/>.</summary>

@@ -79,7 +79,7 @@ public partial class IWCell : Component
     public void ResetOrigin(int ox, int oy) =>
         Transf.Position = new Vector3((_y - oy) * CellSize, _altitude, (_x - ox) * CellSize);
 
-    public string GetKey() => CellKey.Of(_x, _y);
+    public string GetKey() => Manager?.Key(_x, _y) ?? CellKey.Of(_x, _y);
 
     public bool IsExit(IWDirection side) => (side & Exits) > 0;
 

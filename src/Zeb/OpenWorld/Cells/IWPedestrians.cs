@@ -151,6 +151,7 @@ public sealed partial class IWManager
     private readonly List<IWNPCTarget> _npcTargetCache = new();
     private readonly List<IWNPCMovement> _npcCache = new();
     private readonly Dictionary<int, IWNPCTarget> _npctmap = new();
+    private readonly List<IWNPCTargetPos> _slotCache = new();
 
     /// <summary>The walkers idle in the pool.</summary>
     public int IdleWalkers => _npcCache.Count;
@@ -246,7 +247,12 @@ public sealed partial class IWManager
             }
             if (free == null) break;
             free.Used = true;
-            cell.NPCTPs.Add(new IWNPCTargetPos(free.Transform.LocalPosition + new Vector3(0f, 0.25f, 0f), free));
+            var slot = _slotCache.Count > 0 ? _slotCache[^1] : new IWNPCTargetPos(Vector3.Zero, null);
+            if (_slotCache.Count > 0) _slotCache.RemoveAt(_slotCache.Count - 1);
+            slot.Pos = free.Transform.LocalPosition + new Vector3(0f, 0.25f, 0f);
+            slot.Target = free;
+            slot.NPC = null;
+            cell.NPCTPs.Add(slot);
         }
     }
 
@@ -264,7 +270,12 @@ public sealed partial class IWManager
         }
         if (cell.NPCTPs.Count == 0) return;
         foreach (var s in cell.NPCTPs)
+        {
             if (s.NPC != null) ReleaseNPC(s.NPC);
+            s.NPC = null;
+            s.Target = null;
+            _slotCache.Add(s);
+        }
         cell.NPCTPs.Clear();
     }
 }

@@ -91,8 +91,13 @@ public sealed class IWClimate : Component
     {
         IWEffectManager.Instance?.SetCallback(OnEffectChanged);
         if (CanRain) _rainTimer = Engine.Timers.After(45f + Engine.Random.Range(0f, 30f), WeatherCheck, owner: this);
-        _timeTimer = Engine.Timers.After(1f, ClockStep, owner: this);
+        StartClock();
     }
+
+    // One repeating timer: re-arming a new one every second would allocate each time.
+    private void StartClock() => _timeTimer = Engine.Timers.Every(1f, _clockStep ??= ClockStep, owner: this);
+
+    private Action? _clockStep;
 
     protected override void OnDestroy()
     {
@@ -141,7 +146,6 @@ public sealed class IWClimate : Component
             FollowNight();
         }
         ApplyClimate();
-        _timeTimer = Engine.Timers.After(1f, ClockStep, owner: this);
     }
 
     private void MoveOn()
@@ -155,7 +159,9 @@ public sealed class IWClimate : Component
 
     public void Resume()
     {
-        if (!ClockRunning) ClockStep();
+        if (ClockRunning) return;
+        ClockStep();
+        StartClock();
     }
 
     private void FollowNight()

@@ -8,6 +8,13 @@ public static class CellKey
     public static string Of(int x, int y) =>
         x.ToString(CultureInfo.InvariantCulture) + "_" + y.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The key from a table of keys already made, so streaming and searches make no new texts.</summary>
+    public static string Of(int x, int y, Dictionary<(int, int), string> made)
+    {
+        if (!made.TryGetValue((x, y), out var k)) made[(x, y)] = k = Of(x, y);
+        return k;
+    }
+
     /// <summary>Splits at the first "_"; both halves must be decimal integers.</summary>
     public static bool TryParse(string? key, out int x, out int y)
     {

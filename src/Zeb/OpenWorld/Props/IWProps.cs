@@ -36,6 +36,7 @@ public sealed class IWStreetLight : IWAsset
 {
     private readonly List<Light> _lights = new();
     private IWClimate? _climate;
+    private Action<bool>? _onNight;
 
     protected override void OnCreate() => GameObject.GetComponentsInChildren(_lights, true);
 
@@ -45,13 +46,13 @@ public sealed class IWStreetLight : IWAsset
         if (iw == null || !iw.LampsFollowNight) return;
         _climate = IWClimate.Instance;
         if (_climate == null) return;
-        _climate.NightChanged += OnNight;
+        _climate.NightChanged += _onNight ??= OnNight;
         OnNight(_climate.Night);
     }
 
     protected override void OnDisable()
     {
-        if (_climate != null) _climate.NightChanged -= OnNight;
+        if (_climate != null) _climate.NightChanged -= _onNight;
         _climate = null;
     }
 
@@ -93,6 +94,9 @@ public sealed class SpinningAd : Component
 {
     private TimerHandle? _event;
     private System.Numerics.Vector3 _adState;
+    private int _next = -1;
+    private double _nextAt;
+    private Action? _tick;
 
     public System.Numerics.Vector3 SectionStartRot { get; set; }
     /// <summary>Added to every section's rotation per switch, degrees.</summary>
@@ -114,25 +118,31 @@ public sealed class SpinningAd : Component
             s.To = _adState;
             s.Sample(1f, false);
         }
-        _event = Engine.Timers.After(AdRotationInterval, Tick, owner: this);
+        _next = -1;
+        _event = Engine.Timers.Every(AdRotationInterval, _tick ??= Tick, owner: this);
     }
 
     private void Tick()
     {
-        if (IsActiveAndEnabled) StartRoutine(Switch());
-        _event = Engine.Timers.After(AdRotationInterval, Tick, owner: this);
+        if (!IsActiveAndEnabled) return;
+        _next = 0;
+        _nextAt = Time.Time;
     }
 
-    private System.Collections.IEnumerator Switch()
+    /// <summary>The switch: each section in turn starts from where it stands and turns on by <see cref="ChangeRot"/>, a quarter second apart.</summary>
+    protected override void OnFrame()
     {
-        foreach (var s in Sections)
+        while (_next >= 0 && _next < Sections.Length && Time.Time + 1e-9 >= _nextAt)
         {
+            var s = Sections[_next];
             s.From = s.To;
             s.To += ChangeRot;
             s.ResetToBeginning();
             s.PlayForward();
-            yield return Wait.Seconds(0.25f);
+            _next++;
+            _nextAt += 0.25;
         }
+        if (_next >= Sections.Length) _next = -1;
     }
 
     protected override void OnDisable()

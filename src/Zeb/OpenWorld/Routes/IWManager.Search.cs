@@ -142,9 +142,9 @@ public sealed partial class IWManager
     /// <summary>Adds the node (x, y, entry) under <paramref name="parent"/>; a key the table lacks cannot become a node.</summary>
     public IWPathData? AddNewPathData(IWPathData? parent, int x, int y, IWDirection entry)
     {
-        string key = CellKey.Of(x, y);
+        string key = Key(x, y);
         if (!_cells.TryGetValue(key, out var cd)) return null;
-        var n = new IWPathData(x, y, entry, cd) { prev = parent };
+        var n = new IWPathData(x, y, entry, cd, key) { prev = parent };
         n.distance = _routeTarget == null ? 0 : Math.Abs(_routeTarget.x - x) + Math.Abs(_routeTarget.y - y);
         _pathPool.Add(n);
         AddVisitedPath(n);
@@ -163,7 +163,7 @@ public sealed partial class IWManager
             var (dx, dy) = IWSides.Step(s);
             int nx = parent.X + dx, ny = parent.Y + dy;
             var opp = IWSides.Opposite(s);
-            if (IsPathVisited(CellKey.Of(nx, ny), opp)) continue;
+            if (IsPathVisited(Key(nx, ny), opp)) continue;
             if (_routeTarget != null && nx == _routeTarget.x && ny == _routeTarget.y && (opp & _routeTarget.entry) == 0) continue;
             AddNewPathData(parent, nx, ny, opp);
         }

@@ -17,11 +17,11 @@ public sealed partial class IWManager
 
         public IWPathData() { }
 
-        public IWPathData(int x, int y, IWDirection entry, IWCellData? cd)
+        public IWPathData(int x, int y, IWDirection entry, IWCellData? cd, string? key = null)
         {
             X = x;
             Y = y;
-            key = CellKey.Of(x, y);
+            this.key = key ?? CellKey.Of(x, y);
             this.entry = entry;
             this.cd = cd;
         }

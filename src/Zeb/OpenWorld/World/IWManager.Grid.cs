@@ -16,6 +16,11 @@ public sealed partial class IWManager
 
     private void ClearEntryIndex() => _line2entry.Clear();
 
+    private readonly Dictionary<(int, int), string> _keys = new();
+
+    /// <summary>The key of a grid position, made once.</summary>
+    public string Key(int x, int y) => CellKey.Of(x, y, _keys);
+
     private void IndexEntryLanes(IWCell cell)
     {
         foreach (var side in IWSides.NSWE)
@@ -32,7 +37,7 @@ public sealed partial class IWManager
     public uint CalcRandomSeed(int x, int y)
     {
         Span<byte> key = stackalloc byte[24];
-        int n = Encoding.UTF8.GetBytes(CellKey.Of(x, y), key);
+        int n = Encoding.UTF8.GetBytes(Key(x, y), key);
         Span<byte> hash = stackalloc byte[16];
         MD5.HashData(key[..n], hash);
         uint sum = 0;
@@ -57,7 +62,7 @@ public sealed partial class IWManager
     /// </summary>
     public IWCell? GetCell(int x, int y, int altitude, int lines, IWDirection entry, IWCell? fromCell = null)
     {
-        string key = CellKey.Of(x, y);
+        string key = Key(x, y);
         uint seed = CalcRandomSeed(x, y);
         if (_cells.TryGetValue(key, out var record))
         {
