@@ -71,9 +71,11 @@ public partial class BusGameManager
     {
         int i = PickIndex(index, Races.Length, "race");
         if (i < 0) return;
-        var spawn = GameManager.FindChildTransform("Spawn", Races[i].Transform);
+        var race = Races[i];
+        var spawn = race.Spawn ?? GameManager.FindChildTransform("Spawn", race.Transform);
         if (spawn != null) _spawnPoint = spawn;
-        Log.Info("Race " + i + " (" + Races[i].Name + ") prepared; its gates start with the race rules");
+        race.Initialize(this);
+        Log.Info("Race " + i + " (" + race.Name + ") started");
     }
 
     /// <summary>

@@ -34,7 +34,7 @@ public partial class BusGameManager : CarGameManager
     public GameMode Mode = GameMode.eFreedrive;
     public int RaceNumber = -1;
     /// <summary>The scene's races: each object's child "Spawn" is where its drive starts.</summary>
-    public GameObject[] Races = [];
+    public CheckpointRace[] Races = [];
     public bool AllUpgrades;
     public string[] AdditiveLevels = [];
     public string TrafficSubLevel = "";

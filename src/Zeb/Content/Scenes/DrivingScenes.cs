@@ -109,27 +109,22 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         }
     }
 
-    /// <summary>Each race: its start ("Spawn") and its gates, trigger volumes across the road, hidden until the race rules start them.</summary>
-    private static GameObject[] RaceObjects(FixedMap map)
+    /// <summary>Each race: its start ("Spawn") and its gates, lit arches over trigger volumes, hidden until the race starts them.</summary>
+    private static CheckpointRace[] RaceObjects(FixedMap map)
     {
-        var list = new List<GameObject>();
+        var list = new List<CheckpointRace>();
         foreach (var r in map.Lanes.Races)
         {
-            var race = new GameObject("Race " + r.Name);
+            var raceGo = new GameObject("Race " + r.Name);
+            var race = raceGo.AddComponent<CheckpointRace>();
             var spawn = new GameObject("Spawn");
-            spawn.Transform.SetParent(race.Transform, false);
+            spawn.Transform.SetParent(raceGo.Transform, false);
             spawn.Transform.SetPositionAndRotation(r.Spawn.Position + new Vector3(0f, 1.5f, 0f), Mathx.Euler(0f, r.Spawn.Heading, 0f));
+            race.Spawn = spawn.Transform;
+            var gates = new Checkpoint[r.Gates.Count];
             for (int i = 0; i < r.Gates.Count; i++)
-            {
-                var g = r.Gates[i];
-                var gate = new GameObject("Checkpoint " + i);
-                gate.Transform.SetParent(race.Transform, false);
-                gate.Transform.SetPositionAndRotation(g.Position + new Vector3(0f, 2f, 0f), Mathx.Euler(0f, g.Heading, 0f));
-                var box = gate.AddComponent<BoxCollider>();
-                box.IsTrigger = true;
-                box.Size = new Vector3(g.Width, 4f, 1f);
-                gate.SetActive(false);
-            }
+                gates[i] = RaceGates.Gate(raceGo.Transform, "Checkpoint " + i, r.Gates[i].Position, r.Gates[i].Heading, r.Gates[i].Width, r.Gates[i].TimeLimit, finish: i == r.Gates.Count - 1);
+            race.Checkpoints = gates;
             list.Add(race);
         }
         return list.ToArray();

@@ -148,6 +148,7 @@ public static class Fleet
         if (m.Car) FleetCabin.CarExtras(root, m, looks); else FleetCabin.BusExtras(root, m, looks);
         FleetDisplays.Fit(root, m, looks);
         CameraAnchors(root, m);
+        if (m.Model == "race") root.AddComponent<Transport.Dragrace>();
 
         var setup = root.AddComponent<Setup>(); // last: it loads into the components above when created
         setup.filePath = SetupFile(m.Model);
