@@ -11,6 +11,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["render"] = RenderBench.Run,
     ["enginewav"] = EngineToneTool.Run,
     ["life"] = LifeBench.Run,
+    ["roadlife"] = RoadLifeBench.Run,
     ["startup"] = StartupBench.Run,
     ["scenes"] = SceneBench.Run,
     ["setupfiles"] = SetupFilesTool.Run,

@@ -91,6 +91,12 @@ public abstract class Joint : Component
 
     internal void MarkDirty() => _dirty = true;
 
+    /// <summary>Whether a body just added to the world can change this joint: it is not built yet, or it ends on that body.</summary>
+    internal bool Awaits(Rigidbody rb) => _joint == null || _connected == rb || _builtBody == rb || GameObject == rb.GameObject;
+
+    /// <summary>Whether this joint was built on <paramref name="rb"/> (as its own body or the connected one).</summary>
+    internal bool BuiltOn(Rigidbody rb) => _joint == null || _builtBody == rb || _builtConnected == rb;
+
     internal abstract Jitter2.Dynamics.Constraints.Joint Create(Jitter2.World world, RigidBody body, RigidBody other, Vector3 worldAnchor);
 
     /// <summary>Angular part whose impulse counts towards the break torque.</summary>

@@ -191,7 +191,9 @@ public sealed partial class PhysicsWorld : IEngineSystem
             RemoveCollider(c);
             AddCollider(c);
         }
-        foreach (var j in _joints) j.MarkDirty();
+        // only joints that wait for a body or end on this one are rebuilt (a ragdoll's joints stay put when a car arrives)
+        foreach (var j in _joints)
+            if (j.Awaits(rb)) j.MarkDirty();
         QueueMassUpdate(rb);
     }
 
@@ -207,7 +209,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _forced.Remove(rb);
         _massDirty.Remove(rb);
         rb.DestroyBody();
-        foreach (var j in _joints) j.MarkDirty();
+        foreach (var j in _joints)
+            if (j.BuiltOn(rb)) j.MarkDirty();
         // The colliders stay in the world as static ones (or join a body further up), unless they go too.
         foreach (var c in colliders)
             if (c.IsActiveAndEnabled && !BeingDestroyed(c)) AddCollider(c);

@@ -19,6 +19,46 @@ public class JointTests : PhysicsTestBase
         return hinge;
     }
 
+    [Fact]
+    public void ABodyComingOrGoingElsewhereLeavesOtherJointsBuilt()
+    {
+        // a chain of hinged weights, and an unrelated box that is switched off and on again (a pooled car)
+        var hinges = Enumerable.Range(0, 12).Select(i =>
+        {
+            var rb = Box(new Vector3(i * 2f, 5, 0), new Vector3(0.2f, 0.2f, 0.2f), 1f, "Weight " + i);
+            var h = rb.GameObject.AddComponent<HingeJoint>();
+            h.Anchor = new Vector3(0, 0.5f, 0);
+            h.Axis = Vector3.UnitX;
+            return h;
+        }).ToList();
+        var other = Box(new Vector3(-10, 1, 0), name: "Pooled");
+        Step(3);
+        other.GameObject.SetActive(false);
+        other.GameObject.SetActive(true);
+        Step(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            other.GameObject.SetActive(false);
+            Step(1);
+            other.GameObject.SetActive(true);
+            Step(1);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the box's own body and shape are made anew each time; twelve hinges rebuilt would be several times more
+        Assert.True(bytes < 10 * 2500, "allocated " + bytes);
+        Assert.All(hinges, h => Assert.True(h.IsActive));
+
+        // a joint on a body that goes and comes back is rebuilt on it
+        var first = hinges[0];
+        first.GameObject.SetActive(false);
+        Step(1);
+        Assert.False(first.IsActive);
+        first.GameObject.SetActive(true);
+        Step(1);
+        Assert.True(first.IsActive);
+    }
+
     [Theory]
     [InlineData(90f, false)] // 883 N
     [InlineData(110f, true)] // 1079 N
