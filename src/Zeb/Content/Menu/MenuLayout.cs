@@ -624,6 +624,7 @@ public sealed class MenuLayout
         s.FArt.OnChange.Add(s.OnFilterArt);
         Button(bottom, "New Vehicles", "What's new", new Vector2(120f, -62f), new Vector2(170f, 46f), MenuButtonStyle.Quiet, s.OnNewVehicle);
         s.EditDisplayBtn = Button(bottom, "Edit Displays", "Destination", new Vector2(310f, -62f), new Vector2(190f, 46f), MenuButtonStyle.Quiet, s.OnEditVehicleDisplays);
+        Button(bottom, "Offer", "Free XP", new Vector2(490f, -62f), new Vector2(150f, 46f), MenuButtonStyle.Secondary, s.OnOfferButton);
         var (fill, pct, tokens) = KeyProgress(t, new Vector2(-465f, 300f), 330f);
         s.KeyProgress = fill;
         s.KeyProgressLbl = pct;

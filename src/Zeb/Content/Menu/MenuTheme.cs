@@ -223,7 +223,7 @@ public static class MenuTheme
     {
         var area = Node(root, "Banner Area", Vector2.Zero);
         area.AddComponent<UiPanel>().Depth = BannerDepth;
-        var label = Label(area.Transform, "Notification", "", new Vector2(0f, -300f), new Vector2(740f, 52f), MenuType.Lead, Ink);
+        var label = Label(area.Transform, "Notification", "", new Vector2(0f, -326f), new Vector2(740f, 52f), MenuType.Lead, Ink);
         label.Shadow = false;
         label.Depth = 6;
         var plate = Sprite(label.Transform, "Plate", "Panel", Vector2.Zero, new Vector2(780f, 60f), new Color(0.04f, 0.07f, 0.15f, 0.95f), UiSpriteType.Sliced);
