@@ -69,4 +69,45 @@ public sealed class MenuSceneTests
         Assert.Equal("[[ff0000]Boss", f.Sheet<WelcomSheet>().ProfileName!.Text);
         Assert.Equal("[ff0000]Boss", f.Sheet<WelcomSheet>().ProfileName!.ProcessedText);
     }
+
+    [Theory]
+    [InlineData("Welcome")]
+    [InlineData("Cars")]
+    public void The_menu_at_rest_allocates_nothing_a_frame(string sheet)
+    {
+        var o = new LaunchOptions();
+        o.Set("sheet", sheet);
+        using var f = new MenuFixture(options: o, before: p => p.SaveGameLoaded = true);
+        f.WaitFor(sheet);
+        f.Host.RunFrames(120); // previews loaded, tweens done
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.RunFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_title_shows_the_vehicle_without_a_paint_texture_and_only_the_waving_figure_stops()
+    {
+        using var f = new MenuFixture(before: p => p.SaveGameLoaded = true);
+        f.Host.RunFrame();
+        f.Menu.Data.GetVehicle(0).GetActivePaint()!.Asset = "";
+        f.WaitFor("Welcome");
+        var t = f.Sheet<WelcomSheet>();
+        f.Host.RunUntil(() => t.ShowcaseVehicle != null, 120, "the showcase vehicle");
+        Assert.False(t.Loading!.ActiveSelf);
+        var paint = t.ShowcaseVehicle!.GetComponent<MenuVehicleModel>()!.Paint!;
+        Assert.NotNull(paint.MainTexture); // the model's own paint stays
+
+        foreach (var a in t.Characters) a!.SetBool("Wave", false);
+        var other = t.Characters[0]!;
+        t.Wave();
+        var waving = t.ActiveWave!;
+        if (waving == other) other = t.Characters[1]!;
+        other.SetBool("Wave", true); // set by someone else: not the title's to clear
+        Assert.True(waving.GetBool("Wave"));
+        f.Host.RunSeconds(0.12f);
+        Assert.False(waving.GetBool("Wave"));
+        Assert.True(other.GetBool("Wave"));
+        Assert.InRange(t.NextWaveIn, 1.8, 10);
+    }
 }
