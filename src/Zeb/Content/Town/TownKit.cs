@@ -57,7 +57,7 @@ public sealed class TownKit
         Yellow = Lit("Bay paint", new Color(0.95f, 0.78f, 0.15f), null, 0.2f);
         Pavement = Lit("Pavement", Color.White, TextureGenerator.Pavement(256, 12), 0.08f);
         Kerb = Lit("Kerb", Color.White, TextureGenerator.Kerb(256, 64, 13), 0.1f);
-        Grass = Lit("Grass", new Color(0.3f, 0.46f, 0.22f), TextureGenerator.Asphalt(128, 31, 0.2f), 0.02f);
+        Grass = Lit("Grass", new Color(0.34f, 0.52f, 0.24f), null, 0.02f);
         Roof = Lit("Roof", new Color(0.3f, 0.3f, 0.32f), TextureGenerator.Asphalt(128, 21), 0.02f);
         Metal = Lit("Lamp post", new Color(0.22f, 0.24f, 0.26f), null, 0.5f);
         LampGlass = Lit("Lamp", new Color(0.9f, 0.9f, 0.85f));
@@ -65,7 +65,7 @@ public sealed class TownKit
         LampGlass.SetFloat(Material.IntensityName, look.Lamps * 1.6f);
         BollardPaint = Lit("Bollard", new Color(0.85f, 0.85f, 0.82f), null, 0.3f);
         Bark = Lit("Bark", new Color(0.33f, 0.25f, 0.18f), null, 0.05f);
-        Leaves = Lit("Leaves", new Color(0.22f, 0.42f, 0.18f), TextureGenerator.Asphalt(64, 41, 0.1f), 0.05f);
+        Leaves = Lit("Leaves", new Color(0.27f, 0.5f, 0.2f), null, 0.05f);
         Housing = Lit("Signal housing", new Color(0.1f, 0.1f, 0.1f), null, 0.4f);
         LitRed = Glow("Red lamp", new Color(1f, 0.1f, 0.05f));
         LitAmber = Glow("Amber lamp", new Color(1f, 0.6f, 0.05f));

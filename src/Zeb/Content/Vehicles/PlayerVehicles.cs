@@ -55,9 +55,9 @@ public static class PlayerVehicles
         float dist = m.Car ? 7.5f : 0.75f * length + 6f;
         var chase = Empty(cams, "ChaseCamera", new Vector3(0f, m.Car ? 2.6f : top + 1.6f, -dist));
         var seat = root.Transform.FindDeep("Seat");
-        var eyes = Empty(cams, "DriverCamera", (seat?.LocalPosition ?? new Vector3(-0.4f, 1f, zFront - 2f)) + new Vector3(0f, m.Car ? 0.68f : 0.78f, 0.08f));
+        var eyes = Empty(cams, "DriverCamera", (seat?.LocalPosition ?? new Vector3(-0.4f, 1f, zFront - 2f)) + new Vector3(0f, m.Car ? 0.72f : 1.02f, 0.05f));
         eyes.Tag = "FirstPersonCamera";
-        eyes.Transform.LocalEulerAngles = new Vector3(m.Car ? 6f : 10f, 0f, 0f);
+        eyes.Transform.LocalEulerAngles = new Vector3(m.Car ? 5f : 9f, 0f, 0f);
         var side = Empty(cams, "SideCamera", new Vector3(-m.Width / 2f - (m.Car ? 3.2f : 4.5f), m.Car ? 1.4f : 2.4f, zFront + (m.Car ? 0.5f : 1.5f)));
         side.Transform.LocalEulerAngles = new Vector3(m.Car ? 8f : 10f, 140f, 0f);
         var topCam = Empty(cams, "TopCamera", new Vector3(0f, top + (m.Car ? 16f : 20f + length * 0.6f), -length * 0.35f - 4f));
