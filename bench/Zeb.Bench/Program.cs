@@ -15,6 +15,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["startup"] = StartupBench.Run,
     ["scenes"] = SceneBench.Run,
     ["setupfiles"] = SetupFilesTool.Run,
+    ["extras"] = ExtrasBench.Run,
     ["devgui"] = DevGuiBench.Run,
     ["leaderboards"] = LeaderboardBench.Run,
     ["menu"] = MenuBench.Run,

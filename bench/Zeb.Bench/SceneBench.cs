@@ -23,19 +23,23 @@ public static class SceneBench
         ("VehicleTest", ["--vehicle", "articulated"]),
         ("TrainingTrack", ["--vehicle-id", "0"]),
         ("BusPro", ["--vehicle-id", "0"]),
+        ("FleetTest", []),
+        ("FleetTest", ["--view", "cabin"]),
     ];
 
     /// <summary>The driving maps are measured with the bus under way: throttle held from the settle on.</summary>
     private static bool Drives(string scene) => scene is "TrainingTrack" or "BusPro";
 
-    /// <summary>With "--types", also runs 6000 more frames per scene and names the types behind the runtime's allocation samples.</summary>
+    /// <summary>A scene name runs only that scene. With "--types", also runs 6000 more frames per scene and names the types behind the runtime's allocation samples.</summary>
     public static void Run(string[] args)
     {
         bool types = args.Contains("--types");
         Log.MinimumLevel = LogLevel.Warning;
         Console.WriteLine($"{"scene",-28} {"ms/frame",9} {"bytes/frame",12}");
+        string? only = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
         foreach (var (scene, opts) in Scenes)
         {
+            if (only != null && !string.Equals(only, scene, StringComparison.OrdinalIgnoreCase)) continue;
             var options = LaunchOptions.Parse(opts, out _);
             using var host = new HeadlessHost(seed: 1, options: options, compose: Zeb.ZebGame.Compose);
             host.Engine.ThrowOnComponentException = false;

@@ -95,6 +95,18 @@ public class CabinTests : IDisposable
         // the first came a rate after a count the seed divides (the host counts the frame as done when it returns)
         Assert.Equal(0, (rendered[0] - 1 - 3) % 4);
 
+        // switched off past its frame and on again, it keeps rendering in its phase
+        mirror.Enabled = false;
+        _host.RunFrames(7);
+        mirror.Enabled = true;
+        int again = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            _host.RunFrame();
+            if (cam.Enabled) { again++; Assert.Equal(rendered[0] % 3, _host.Engine.Time.FrameCount % 3); }
+        }
+        Assert.Equal(2, again);
+
         _host.Engine.SendVisibility(mirror, false);
         bool wasOn = cam.Enabled;
         _host.RunFrames(6);

@@ -63,10 +63,19 @@ public sealed class LCDText : Component
 
     private IEnumerator Marquee()
     {
+        // the two waits are made once (a wait holds only its length), so the marquee allocates nothing
+        var stand = Wait.Seconds(1f);
+        Wait? step = null;
+        float stepFor = float.NaN;
         while (true)
         {
             Tick();
-            yield return Wait.Seconds(_startIdx != 0 ? ScrollSpeed : 1f);
+            if (_startIdx == 0) yield return stand;
+            else
+            {
+                if (step == null || stepFor != ScrollSpeed) step = Wait.Seconds(stepFor = ScrollSpeed);
+                yield return step;
+            }
         }
     }
 

@@ -44,9 +44,12 @@ public sealed class VehicleMirror : Component
             _initialized = true;
             _nextFrame = frame + UpdateRate;
         }
+        int rate = Math.Max(1, UpdateRate);
+        // frames missed while switched off keep the phase instead of leaving the mirror dark for good
+        if (_initialized && frame > _nextFrame) _nextFrame += (frame - _nextFrame + rate - 1) / rate * rate;
         // until it has its phase, and between its frames, the camera is off
         bool render = _initialized && frame == _nextFrame;
-        if (render) _nextFrame += Math.Max(1, UpdateRate);
+        if (render) _nextFrame += rate;
         if (_camera != null && _camera.Enabled != render) _camera.Enabled = render;
     }
 }
