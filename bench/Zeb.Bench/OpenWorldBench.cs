@@ -123,7 +123,7 @@ public static class OpenWorldBench
             float step = 14f * host.FrameTime;
             if (Vector3.Distance(pos, to) <= step)
             {
-                var next = NextLane(iw, lane);
+                var next = RouteFollower.Next(iw, lane);
                 if (next != null) lane = next;
                 player.Transform.Position = to;
             }
@@ -134,23 +134,6 @@ public static class OpenWorldBench
             if (start >= 0) counted++;
         }
         if (start >= 0) bytes = GC.GetAllocatedBytesForCurrentThread() - start;
-    }
-
-    /// <summary>The next lane point: at a branch, the one that leads out by the side the route's path leaves the cell.</summary>
-    private static TrafficWaypoint? NextLane(IWManager iw, TrafficWaypoint lane)
-    {
-        var d = lane.Destinations;
-        if (d == null || d.Length == 0) return null;
-        if (d.Length == 1) return d[0];
-        var cell = lane.GetComponentInParent<IWCell>();
-        var t = iw.RouteTarget;
-        if (cell != null && t != null && t.pathidx < t.path.Count)
-        {
-            var want = t.path[t.pathidx].exit;
-            foreach (var c in d)
-                if (c != null && iw.FindCellExit(c, cell)?.direction == want) return c;
-        }
-        return d[0];
     }
 
     private static void Window()

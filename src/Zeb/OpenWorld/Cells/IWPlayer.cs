@@ -61,11 +61,12 @@ public sealed class IWPlayer : Component
             iw?.UpdatePlayerCell(_cell, _waypoint);
             return;
         }
-        // Waiting for a loading cell: follow the vehicle if it has moved on to another cell.
+        // Waiting for a loading cell: follow the vehicle if it has moved on to another cell (keeping the
+        // lane it entered that cell by, which is what tells the route by which side it came in).
         if (current != null && current != _waypoint)
         {
             var cell = current.GetComponentInParent<IWCell>();
-            if (cell != null)
+            if (cell != null && cell != _cell)
             {
                 _waypoint = current;
                 _cell = cell;
