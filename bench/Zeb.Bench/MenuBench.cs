@@ -19,12 +19,18 @@ public static class MenuBench
     {
         Log.MinimumLevel = LogLevel.Warning;
         Console.WriteLine($"{"menu",-34} {"ms/frame",9} {"bytes/frame",12}");
+        for (int i = 0; i < 3; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            using var h = Open("Welcome", settle: false);
+            Console.WriteLine($"{"menu scene built and opened",-34} {sw.Elapsed.TotalMilliseconds,9:F1} ms");
+        }
         Measure("title at rest", "Welcome", null);
         Measure("garage at rest, four previews", "Cars", host => HalfStep(host, 0f));
         Measure("garage scrolling", "Cars", host => HalfStep(host, 3f));
     }
 
-    private static HeadlessHost Open(string sheet)
+    private static HeadlessHost Open(string sheet, bool settle = true)
     {
         var o = new LaunchOptions();
         o.Set("sheet", sheet);
@@ -32,7 +38,7 @@ public static class MenuBench
         host.Engine.ThrowOnComponentException = false;
         host.Engine.Services.Get<DefaultPreferences>().SetInt(ConsentKeys.LocalChoice, 1);
         host.LoadScene("Menu");
-        host.RunFrames(240);
+        if (settle) host.RunFrames(240);
         return host;
     }
 

@@ -52,6 +52,7 @@ public sealed class MainMenuManager : Component
     private int _initFrame = -1;
     private volatile bool _consentFlowDone;
     private readonly List<MenuSheet> _sheets = new(32);
+    private bool _hadFocus = true;
 
     public GameDataProperties Data => _data;
     public LocalPlayer Local => _local;
@@ -221,6 +222,12 @@ public sealed class MainMenuManager : Component
         {
             if (MenuSheets.ActiveSheet == Welcome) MenuSheets.ActivateSheet(Welcome?.PrevSheet);
             else MenuSheets.ActivateSheet(Welcome);
+        }
+        // The window losing its focus is the desktop's pause; the ad provider hears of it.
+        if (Input.HasFocus != _hadFocus)
+        {
+            _hadFocus = Input.HasFocus;
+            Ads?.OnPause(!_hadFocus);
         }
         _local.Tick();
         Ads?.Provider.Tick();

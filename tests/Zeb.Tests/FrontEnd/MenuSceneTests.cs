@@ -23,7 +23,7 @@ public sealed class MenuSceneTests
         Assert.Equal("Welcome", f.Active);
         f.WaitFor("Welcome");
         // A new game is not on the old progression: the name is the games service's, none when signed out.
-        Assert.Equal("", f.Sheet<WelcomSheet>().ProfileName!.Text);
+        Assert.Equal(WelcomSheet.NoProfileText, f.Sheet<WelcomSheet>().ProfileName!.Text);
         Assert.Equal("Continue", f.Focused); // the first control takes the focus at the end of the fade-in
     }
 

@@ -35,6 +35,8 @@ public sealed class MenuLayout
         go.Transform.SetParent(SheetsRoot.Transform, false);
         var node = Node(Ui, name + " UI", Vector2.Zero);
         node.AddComponent<UiPanel>().Depth = SheetDepth;
+        // The whole canvas, so that a sheet's parts can hold to its edges on wide screens.
+        node.AddComponent<UiWidget>().SetAnchors(0f, 0f, 0f, 0f);
         var sheet = go.AddComponent<T>();
         sheet.Objs = [node, .. extra];
         return (sheet, node.Transform);
@@ -82,23 +84,29 @@ public sealed class MenuLayout
         var p = panel.Transform;
         Label(p, "Game", Zeb.ZebGame.Title, new Vector2(0f, 238f), new Vector2(380f, 96f), MenuType.Display, Accent);
         Label(p, "Tagline", "City buses, taxis and the open road", new Vector2(0f, 186f), new Vector2(380f, 30f), MenuType.Small, Muted);
-        var who = Card(p, "Profile", new Vector2(0f, 132f), new Vector2(360f, 52f));
+        var who = Button(p, "Profile", "", new Vector2(0f, 132f), new Vector2(360f, 52f), MenuButtonStyle.Quiet, s.OnChangeProfile);
         Sprite(who.Transform, "Avatar", "Circle", new Vector2(-150f, 0f), new Vector2(34f, 34f), Accent).Depth = 3;
         s.ProfileName = Label(who.Transform, "Profile Name", "", new Vector2(20f, 0f), new Vector2(290f, 40f), MenuType.Body, Ink, TextAlign.Left);
         s.ProfileName.SupportMarkup = true;
-        Button(p, "Continue", "Continue", new Vector2(0f, 48f), new Vector2(340f, 76f), MenuButtonStyle.Primary, s.OnContinueButton);
+        // Continue first in the tree: it takes the focus when the title has faded in.
+        Button(p, "Continue", "Continue", new Vector2(0f, 48f), new Vector2(340f, 76f), MenuButtonStyle.Primary, s.OnContinueButton).Transform.SetSiblingIndex(0);
         Button(p, "Garage", "Garage", new Vector2(0f, -40f), new Vector2(340f, 60f), MenuButtonStyle.Secondary, s.OnNextButton);
         Button(p, "Options", "Options", new Vector2(0f, -112f), new Vector2(340f, 60f), MenuButtonStyle.Secondary, s.OnOptionsButton);
-        Button(p, "Leaderboards", "Leaderboards", new Vector2(-87f, -184f), new Vector2(166f, 54f), MenuButtonStyle.Quiet, s.OnLeaderboardsButton);
-        var ach = Button(p, "Achievements", "Achievements", new Vector2(87f, -184f), new Vector2(166f, 54f), MenuButtonStyle.Quiet, s.OnAchievementsButton);
+        Button(p, "Photos", "Photos", new Vector2(-87f, -184f), new Vector2(166f, 54f), MenuButtonStyle.Quiet, s.OnPhotosButton);
+        Button(p, "Leaderboards", "Leaderboards", new Vector2(87f, -184f), new Vector2(166f, 54f), MenuButtonStyle.Quiet, s.OnLeaderboardsButton);
+        Button(p, "Social", "Follow us", new Vector2(-87f, -246f), new Vector2(166f, 46f), MenuButtonStyle.Quiet, s.OnFacebookButton);
+        var ach = Button(p, "Achievements", "Achievements", new Vector2(87f, -246f), new Vector2(166f, 46f), MenuButtonStyle.Quiet, s.OnAchievementsButton);
         s.Achievements = ach.GameObject;
-        Button(p, "Social", "Follow us", new Vector2(0f, -246f), new Vector2(340f, 44f), MenuButtonStyle.Quiet, s.OnFacebookButton);
         s.Version = Label(p, "Version", "", new Vector2(0f, -296f), new Vector2(380f, 24f), MenuType.Caption, Muted);
 
         var (fill, pct, _) = KeyProgress(t, new Vector2(385f, 300f), 440f);
         s.KeyProgress = fill;
         s.KeyProgressLbl = pct;
         s.Lbl = Label(t, "Next Key", "Next key", new Vector2(385f, 250f), new Vector2(440f, 30f), MenuType.Small, Muted);
+        // On a wider screen the menu holds to the left edge and the key card to the right one.
+        panel.LeftAnchor = UiAnchor.At(0f, 25f);
+        fill.Transform.Parent!.Parent!.GameObject.GetComponent<UiWidget>()!.RightAnchor = UiAnchor.At(1f, -35f);
+        s.Lbl.RightAnchor = UiAnchor.At(1f, -35f);
         s.Loading = BusyDots.Create(t, new Vector2(360f, -40f), Ink);
         s.Characters = depot.Characters;
         s.VehicleSpawn = depot.VehicleSpawn;

@@ -16,6 +16,7 @@ namespace Zeb.FrontEnd;
 public sealed class WelcomSheet : MenuSheet
 {
     public const float WaveMinSeconds = 2f, WaveMaxSeconds = 10f, WaveHoldSeconds = 0.1f;
+    public const string NoProfileText = "[a8b8d6]Choose a profile[-]";
 
     public UiLabel? Version;
     public UiLabel? ProfileName;
@@ -54,10 +55,8 @@ public sealed class WelcomSheet : MenuSheet
             string name = Globals.Legacy
                 ? _local.ActiveProfile.Name ?? ""
                 : Engine.Services.TryGet<IGamesService>()?.LocalUser.UserName ?? "";
-            ProfileName.Text = UiLabel.Escape(name);
-            // The name's card shows only when there is a name.
-            if (ProfileName.Transform.Parent is { } card && card.GameObject.GetComponent<UiSprite>() != null)
-                card.GameObject.SetActive(name.Length > 0);
+            // Without a name the button still leads to the profiles, and says so.
+            ProfileName.Text = name.Length > 0 ? UiLabel.Escape(name) : NoProfileText;
         }
         Achievements?.SetActive(_local.Services);
         ArmWave();
