@@ -5,7 +5,7 @@ namespace Zeb.Bench;
 /// <summary>
 /// Writes the synthesised engine tone at 800, 2000 and 5000 rpm as WAV files (one per speed, and all
 /// three in a row), played through the game's mixer at pitch rpm / build rpm exactly as a source would.
-/// Usage: enginewav [folder] [cylinders].
+/// Usage: enginewav [folder] [cylinders]; enginewav bus [folder] records the standard bus's drive (see <see cref="BusSoundTool"/>).
 /// </summary>
 public static class EngineToneTool
 {
@@ -13,6 +13,11 @@ public static class EngineToneTool
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "bus")
+        {
+            BusSoundTool.Run(args[1..]);
+            return;
+        }
         string dir = args.Length > 0 ? args[0] : "engine-tone";
         int cylinders = args.Length > 1 && int.TryParse(args[1], out int c) ? c : 6;
         Directory.CreateDirectory(dir);
