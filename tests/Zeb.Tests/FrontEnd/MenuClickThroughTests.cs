@@ -67,4 +67,26 @@ public sealed class MenuClickThroughTests
         Press(f, keys, "Missions", "Next", Key.Down, Key.Down, Key.Down, Key.Right, Key.Right, Key.Right);
         f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 120, "the loading scene");
     }
+
+    [Fact]
+    public void A_finished_drive_comes_back_to_the_results_and_on_to_the_garage()
+    {
+        using var f = new MenuFixture(before: p => { p.SaveGameLoaded = true; p.XP = 50; p.Gearbox = GearboxType.eAutomatic; });
+        f.Host.FrameTime = 1f / 30f;
+        f.WaitFor("Welcome");
+        var training = f.Menu.Data.GetVehicle(0).Levels.ToList().FindIndex(l => l.LevelID == 2);
+        var v = f.Menu.Data.GetVehicle(0);
+        v.ActiveLevel = training;
+        v.Levels[training].MaxMission = 0;
+        f.Click("Welcome", "Continue");
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "TrainingTrack", 400, "the training track");
+        var gm = f.Engine.Scenes.FindObjectOfType<Zeb.Transport.BusGameManager>()!;
+        f.Host.RunFrames(30);
+        gm.OnMissionCompleted(true);
+        f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "Menu" && f.Sheets.ActiveSheet != null, 900, "the menu after the drive");
+        f.WaitFor("Completed");
+        Assert.NotNull(f.Sheet<CompletedSheet>().DriveStats);
+        f.Click("Completed", "Next");
+        f.Host.RunUntil(() => f.Active is "Cars" or "Missions" or "Teaser" or "Rate", 200, "the sheet after the results");
+    }
 }

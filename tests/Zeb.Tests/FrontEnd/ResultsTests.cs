@@ -37,8 +37,10 @@ public sealed class ResultsTests
     private static bool Banner(MenuFixture f, string text) =>
         f.Sheets.Notification!.Waiting.Contains(text) || f.Engine.Scenes.Find("UI/Banner Area/Notification")?.GetComponent<Zeb.Engine.UI.UiLabel>()?.Text == text;
 
-    [Fact]
-    public void A_drive_crossing_a_key_counts_up_grants_it_once_and_leads_to_the_garage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drive_crossing_a_key_counts_up_grants_it_once_and_leads_to_the_garage(bool keys)
     {
         using var f = AfterDrive("200,3,1200,1,1");
         f.WaitFor("Completed");
@@ -54,7 +56,12 @@ public sealed class ResultsTests
         Assert.Equal("22%", s.KeyProgressLbl.Text);
         Assert.Equal("+200", s.XP!.ActiveValue!.Text); // counted on to the drive's XP without a jump back
         Assert.True(s.XP.Unlocked);
-        f.Click("Completed", "Next");
+        if (keys)
+        {
+            Assert.Equal("Next", f.Focused); // Continue has the focus from the fade-in on
+            f.Host.TapKey(Zeb.Engine.Input.Key.Enter);
+        }
+        else f.Click("Completed", "Next");
         f.WaitFor("Cars");
         Assert.Equal(1, s.SaveCount);
     }
