@@ -112,17 +112,35 @@ public static class WorldObjects
         };
     }
 
-    private static readonly Material SignYellow = Lit("Taxi sign", new Color(0.97f, 0.8f, 0.1f));
-    private static readonly Material RailPaint = Lit("Rail", new Color(0.25f, 0.3f, 0.28f), 0.4f);
+    /// <summary>The objects' own materials and meshes, one set per host (materials are changed at run time).</summary>
+    private sealed class Looks
+    {
+        public readonly Material SignYellow = Lit("Taxi sign", new Color(0.97f, 0.8f, 0.1f));
+        public readonly Material RailPaint = Lit("Rail", new Color(0.25f, 0.3f, 0.28f), 0.4f);
+        public readonly Material SignPost = Lit("Sign post", new Color(0.35f, 0.37f, 0.4f), 0.4f);
+        public readonly Mesh PostMesh = new MeshBuilder().Cylinder(new Vector3(0f, 1.25f, 0f), Vector3.UnitY, 0.05f, 2.5f, 8).ToMesh("Sign post");
+        public readonly Material[] AdFaces =
+        [
+            Lit("Ad face red", new Color(0.8f, 0.15f, 0.12f), 0.3f), Lit("Ad face blue", new Color(0.1f, 0.35f, 0.75f), 0.3f), Lit("Ad face cream", new Color(0.92f, 0.86f, 0.62f), 0.3f),
+        ];
+        public readonly Material Pine = Lit("Pine", new Color(0.1f, 0.3f, 0.15f), 0.1f);
+        public readonly Material[] Baubles =
+        [
+            Glow("Lights warm", new Color(1f, 0.75f, 0.3f)), Glow("Lights red", new Color(1f, 0.2f, 0.15f)), Glow("Lights blue", new Color(0.3f, 0.5f, 1f)),
+        ];
+        public readonly Dictionary<string, Material[]> Paints = new();
+    }
+
+    private static Looks L => GameEngine.Current.Services.GetOrAdd(() => new Looks());
 
     private static void TaxiSign(GameObject go)
     {
         var board = new MeshBuilder().BevelledBox(new Vector3(0f, 2.75f, 0f), new Vector3(0.9f, 0.45f, 0.08f), 0.03f).ToMesh("Taxi sign");
-        Part(go, "Taxi sign", board, SignYellow);
+        Part(go, "Taxi sign", board, L.SignYellow);
     }
 
     private static void Rail(GameObject go) =>
-        Part(go, "Rail", new MeshBuilder().Box(new Vector3(0f, 0.75f, 0f), new Vector3(12.2f, 0.06f, 0.06f)).Box(new Vector3(0f, 0.4f, 0f), new Vector3(12.2f, 0.05f, 0.05f)).ToMesh("Rail"), RailPaint);
+        Part(go, "Rail", new MeshBuilder().Box(new Vector3(0f, 0.75f, 0f), new Vector3(12.2f, 0.06f, 0.06f)).Box(new Vector3(0f, 0.4f, 0f), new Vector3(12.2f, 0.05f, 0.05f)).ToMesh("Rail"), L.RailPaint);
 
     private static void LampLight(GameObject go)
     {
@@ -144,14 +162,12 @@ public static class WorldObjects
         return light;
     }
 
-    private static readonly Dictionary<string, Material[]> Paints = new();
-
     /// <summary>Five paints of a model, made once: the bodies keep their own paint slot for them.</summary>
     private static Material[] PaintsOf(ModelSpec m)
     {
-        lock (Paints)
+        var paints = L.Paints;
         {
-            if (Paints.TryGetValue(m.Model, out var p)) return p;
+            if (paints.TryGetValue(m.Model, out var p)) return p;
             var colours = new[] { new Color(0.55f, 0.08f, 0.1f), new Color(0.12f, 0.22f, 0.45f), new Color(0.85f, 0.85f, 0.82f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.45f, 0.32f) };
             p = colours.Select((c, i) =>
             {
@@ -159,7 +175,7 @@ public static class WorldObjects
                 mat.SetFloat("_Glossiness", 0.6f);
                 return mat;
             }).ToArray();
-            Paints[m.Model] = p;
+            paints[m.Model] = p;
             return p;
         }
     }
@@ -186,14 +202,12 @@ public static class WorldObjects
         v.Mats = PaintsOf(m);
     }
 
-    private static readonly Material SignPost = Lit("Sign post", new Color(0.35f, 0.37f, 0.4f), 0.4f);
-    private static readonly Mesh PostMesh = new MeshBuilder().Cylinder(new Vector3(0f, 1.25f, 0f), Vector3.UnitY, 0.05f, 2.5f, 8).ToMesh("Sign post");
 
     /// <summary>A sign board whose front (facing -z) shows text rendered at run time.</summary>
     private static void Sign(GameObject go, Material signBase, float height, bool post)
     {
-        if (post) Part(go, "Post", PostMesh, SignPost);
-        Part(go, "Board", new MeshBuilder().Box(new Vector3(0f, height, 0.03f), new Vector3(1.7f, 0.46f, 0.05f)).ToMesh("Sign board"), SignPost);
+        if (post) Part(go, "Post", L.PostMesh, L.SignPost);
+        Part(go, "Board", new MeshBuilder().Box(new Vector3(0f, height, 0.03f), new Vector3(1.7f, 0.46f, 0.05f)).ToMesh("Sign board"), L.SignPost);
         var face = Part(go, "Face", new MeshBuilder().Quad(new Vector3(-0.8f, height - 0.2f, -0.001f), new Vector3(-0.8f, height + 0.2f, -0.001f),
             new Vector3(0.8f, height + 0.2f, -0.001f), new Vector3(0.8f, height - 0.2f, -0.001f), -Vector3.UnitZ,
             new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1)).ToMesh("Sign face"), signBase);
@@ -202,16 +216,12 @@ public static class WorldObjects
         t.Face = face;
     }
 
-    private static readonly Material[] AdFaces =
-    [
-        Lit("Ad face red", new Color(0.8f, 0.15f, 0.12f), 0.3f), Lit("Ad face blue", new Color(0.1f, 0.35f, 0.75f), 0.3f), Lit("Ad face cream", new Color(0.92f, 0.86f, 0.62f), 0.3f),
-    ];
 
     /// <summary>A billboard of six triangular prisms, each turning to its next face in turn.</summary>
     private static void Billboard(GameObject go)
     {
         Part(go, "Posts", new MeshBuilder().Box(new Vector3(-2.6f, 1.8f, 0.6f), new Vector3(0.2f, 3.6f, 0.2f)).Box(new Vector3(2.6f, 1.8f, 0.6f), new Vector3(0.2f, 3.6f, 0.2f))
-            .Box(new Vector3(0f, 5.9f, 0.3f), new Vector3(6f, 4.6f, 0.15f)).ToMesh("Billboard frame"), SignPost);
+            .Box(new Vector3(0f, 5.9f, 0.3f), new Vector3(6f, 4.6f, 0.15f)).ToMesh("Billboard frame"), L.SignPost);
         var prism = new MeshBuilder();
         for (int f = 0; f < 3; f++)
         {
@@ -226,7 +236,8 @@ public static class WorldObjects
         var sections = new UiTweenRotation[6];
         for (int i = 0; i < 6; i++)
         {
-            var r = Part(go, "Section " + i, mesh, AdFaces[0], AdFaces[1], AdFaces[2]);
+            var faces = L.AdFaces;
+            var r = Part(go, "Section " + i, mesh, faces[0], faces[1], faces[2]);
             r.Transform.LocalPosition = new Vector3(-2.5f + i * 1f, 5.9f, 0f);
             var tween = r.GameObject.AddComponent<UiTweenRotation>();
             tween.Duration = 0.6f;
@@ -238,11 +249,6 @@ public static class WorldObjects
         ad.ChangeRot = new Vector3(0f, 120f, 0f);
     }
 
-    private static readonly Material Pine = Lit("Pine", new Color(0.1f, 0.3f, 0.15f), 0.1f);
-    private static readonly Material[] Baubles =
-    [
-        Glow("Lights warm", new Color(1f, 0.75f, 0.3f)), Glow("Lights red", new Color(1f, 0.2f, 0.15f)), Glow("Lights blue", new Color(0.3f, 0.5f, 1f)),
-    ];
 
     private static Material Glow(string name, Color c)
     {
@@ -256,17 +262,17 @@ public static class WorldObjects
     {
         var cone = new MeshBuilder();
         for (int i = 0; i < 3; i++) cone.Cylinder(new Vector3(0f, 2.2f + i * 2.2f, 0f), Vector3.UnitY, 2.6f - i * 0.75f, 2.6f, 10);
-        Part(go, "Tree", cone.ToMesh("Decorated tree"), Pine);
+        Part(go, "Tree", cone.ToMesh("Decorated tree"), L.Pine);
         var lights = new MeshBuilder();
         for (int i = 0; i < 40; i++)
         {
             float h = 1.2f + i * 0.16f, r = 2.7f - h * 0.33f, a = i * 2.4f;
             lights.Box(new Vector3(MathF.Cos(a) * r, h, MathF.Sin(a) * r), new Vector3(0.18f, 0.18f, 0.18f));
         }
-        var lr = Part(go, "Lights", lights.ToMesh("Tree lights"), Baubles[0]);
+        var lr = Part(go, "Lights", lights.ToMesh("Tree lights"), L.Baubles[0]);
         var x = go.AddComponent<IWXmasTree>();
         x.LightsRenderer = lr;
-        x.Mats = Baubles;
+        x.Mats = L.Baubles;
     }
 
     /// <summary>The volume under a terminal roof where no rain falls.</summary>

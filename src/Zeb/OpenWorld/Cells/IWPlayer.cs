@@ -33,6 +33,12 @@ public sealed class IWPlayer : Component
 
     public void SetLaneSource(IPlayerVehicleSource source) => _lane = source.GetPlayerVehicleWaypoint;
 
+    /// <summary>Without a lane source given, the lane comes from the scene's driving manager.</summary>
+    protected override void OnStart()
+    {
+        if (_lane == null && Zeb.Driving.GameManager.Instance is Zeb.Driving.CarGameManager cgm) _lane = cgm.GetPlayerVehicleWaypoint;
+    }
+
     protected override void OnFrame()
     {
         if (_lane == null) return;
