@@ -99,6 +99,18 @@ public partial class BusGameManager
         PauseAudio(false);
     }
 
+    /// <summary>Ends a drive that could not start: no statistics, back to the menu's title.</summary>
+    protected void EndWithoutStats()
+    {
+        if (_ended) return;
+        _ended = true;
+        if (_drivestats != null) _local.ActiveProfile.ClearStats();
+        _drivestats = null;
+        _local.MenuMode = MenuMode.eStart;
+        Time.TimeScale = 1f;
+        FadeOutToMenu();
+    }
+
     /// <summary>Ends the drive that finished its task: statistics, results on the menu, save. A drive ends once.</summary>
     public virtual void OnMissionCompleted(bool success)
     {

@@ -51,7 +51,8 @@ public partial class BusGameManager : CarGameManager
     private TrafficWaypoint? _lastwaypoint;
     private TimerHandle? _fadeInTimer;
     private GamepadPlayerInput? _gamepadInput;
-    private bool _gameready, _initialized, _uiready, _isMeshesLoaded;
+    protected bool _gameready;
+    private bool _initialized, _uiready, _isMeshesLoaded;
     private QVAssetData? _adtex;
     private readonly Dictionary<QVAssetData, StreamingMeshData> _mad = new();
     private bool _photoActive;

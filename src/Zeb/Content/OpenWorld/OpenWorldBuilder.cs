@@ -52,9 +52,10 @@ public static class OpenWorldBuilder
 
     /// <summary>
     /// Makes the world. <paramref name="time"/> is a time of day (0..1); <paramref name="weather"/> is
-    /// "rain", "snow" or none. The map is loaded and the minimap starts building at the next frame.
+    /// "rain", "snow" or none. The map is loaded (unless none is named: the scene's manager loads it)
+    /// and the minimap starts building at the next frame.
     /// </summary>
-    public static OpenWorldParts Build(string map, float time, string? weather)
+    public static OpenWorldParts Build(string? map, float time, string? weather)
     {
         var env = RenderWorld.Of(GameEngine.Current).Environment;
         env.Fog = true;
@@ -134,7 +135,7 @@ public static class OpenWorldBuilder
 
         var texts = Texts();
         var minimap = Minimap(sun);
-        iw.LoadWorld("Assets/Maps/" + map);
+        if (map != null) iw.LoadWorld("Assets/Maps/" + map);
         if (weather == "snow") climate.SetState(true, true);
         if (weather is "rain" or "snow") climate.SwitchRain();
         return new OpenWorldParts { Manager = iw, Climate = climate, Effects = effects, Minimap = minimap, Texts = texts, MainCamera = cam, Sun = sun };

@@ -57,12 +57,7 @@ public abstract class DrivingSceneBuilder : SceneBuilder
 
         Places(map);
         var rig = CameraRig(min, max);
-        var photo = new GameObject("Photo Camera");
-        var pc = photo.AddComponent<Camera>();
-        pc.FieldOfView = 55f;
-        pc.FarClip = 400f;
-        pc.Depth = -5;
-        pc.Enabled = false;
+        var pc = PhotoCamera();
 
         var managerGo = new GameObject("Scene Manager");
         managerGo.SetActive(false);
@@ -139,6 +134,13 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         cam.FieldOfView = 45f;
         cam.FarClip = 600f;
         cam.NearClip = 0.1f;
+        DriveBehaviours(go);
+        return go;
+    }
+
+    /// <summary>The drive camera's three behaviours (chase, free look, top) and the listener.</summary>
+    public static void DriveBehaviours(GameObject go)
+    {
         var chase = go.AddComponent<CameraSmoothFollow>();
         chase.CollisionLayers = ChaseCollisionLayers;
         var free = go.AddComponent<CameraFreeView>();
@@ -147,7 +149,17 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         var top = go.AddComponent<CameraTopFollow>();
         top.Enabled = false;
         go.AddComponent<AudioListener>();
-        return go;
+    }
+
+    /// <summary>The photo camera, off until a photo is taken.</summary>
+    public static Camera PhotoCamera()
+    {
+        var pc = new GameObject("Photo Camera").AddComponent<Camera>();
+        pc.FieldOfView = 55f;
+        pc.FarClip = 400f;
+        pc.Depth = -5;
+        pc.Enabled = false;
+        return pc;
     }
 }
 

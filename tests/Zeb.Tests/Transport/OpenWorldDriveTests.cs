@@ -1,0 +1,109 @@
+using System.Numerics;
+using Zeb.Content.Scenes;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Foundation;
+using Zeb.OpenWorld;
+using Zeb.Tests.Driving;
+using Zeb.Transport;
+
+namespace Zeb.Tests.Transport;
+
+public class OpenWorldDriveTests
+{
+    [Theory]
+    [InlineData(4, "0_1")]
+    [InlineData(1028, "1_1")]
+    [InlineData(1030, "-1_1")]
+    [InlineData(1031, "-1_-1")]
+    [InlineData(1, "0_0")]
+    [InlineData(5, "0_-1")]
+    public void PackedSpawnIdsDecodeToCellKeysAndBack(int id, string key)
+    {
+        Assert.Equal(key, IWGameManager.DecodeSpawn(id));
+        RouteMaker.DecodeCell(id, out int x, out int y, out string k);
+        Assert.Equal(key, k);
+        // the sign of a zero is lost: 1 comes back as 0
+        Assert.Equal(id == 1 ? 0 : id, IWCell.SpawnId(x, y));
+    }
+
+    [Theory]
+    [InlineData(0, 22, true)]
+    [InlineData(0, 7, true)]
+    [InlineData(0, 8, false)]
+    [InlineData(0, 21, false)]
+    [InlineData(1, 23, false)]
+    [InlineData(2, 12, true)]
+    public void DayOrNightByTheLevelsChoice(int dayTime, int hour, bool night) =>
+        Assert.Equal(night, IWGameManager.IsNight(dayTime, new DateTime(2026, 12, 27, hour, 0, 0)));
+
+    [Fact]
+    public void GateEntrySidesFromTheForwardVector()
+    {
+        Assert.Equal(IWDirection.IWSouth, IWGameManager.EntryFromMenu(Vector3.UnitX));
+        Assert.Equal(IWDirection.IWNorth, IWGameManager.EntryFromMenu(new Vector3(-1f, 0f, 0.3f)));
+        Assert.Equal(IWDirection.IWEast, IWGameManager.EntryFromMenu(new Vector3(0.2f, 0f, 1f)));
+        Assert.Equal(IWDirection.IWWest, IWGameManager.EntryFromMenu(-Vector3.UnitZ));
+        // a diagonal tie goes to +x first
+        Assert.Equal(IWDirection.IWSouth, IWGameManager.EntryFromMenu(new Vector3(1f, 0f, 1f)));
+        // the editor's rule looks at x beyond 0.1 first
+        Assert.Equal(IWDirection.IWSouth, IWGameManager.EntryFromEditor(new Vector3(0.2f, 0f, 0.98f)));
+        Assert.Equal(IWDirection.IWEast, IWGameManager.EntryFromEditor(new Vector3(0.05f, 0f, 0.99f)));
+        Assert.Equal(IWDirection.IWWest, IWGameManager.EntryFromEditor(new Vector3(0f, 0f, 0f)));
+    }
+
+    [Fact]
+    public void AGateReadsAndWritesItsCustomList()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost(compose: Zeb.ZebGame.Compose);
+        var go = new GameObject("gate");
+        var fx = new GameObject("finish");
+        var cp = go.AddComponent<IWCheckpoint>();
+        cp.FinishEffect = fx;
+        cp.DeSerializeCustom(new List<object?> { 1L, 20.0, 2L, 3L, 1L });
+        Assert.Equal((1, 20, 2, 3, true), (cp.Reward, cp.TimeLimit, cp.Order, cp.RaceNumber, cp.Finish));
+        Assert.True(fx.ActiveSelf);
+        Assert.Equal(new List<object?> { 1, 20, 2, 3, 1 }, (List<object?>)cp.SerializeCustom()!);
+        // no manager: never shown
+        cp.Show(true);
+        Assert.False(go.ActiveSelf);
+        var stop = new GameObject("stop").AddComponent<IWCustomStop>();
+        stop.DeSerializeCustom(new List<object?> { 1L });
+        Assert.True(stop.OppositeSide);
+        stop.DeSerializeCustom("nonsense");
+        Assert.True(stop.OppositeSide);
+    }
+
+    [Fact]
+    public void AnOpenWorldBusDriveStartsAtTheMissionsCellAtNoonWithATourAndStopIcons()
+    {
+        // level 0 (old town), mission 3: a bus tour of 3 stops from cell 1_1
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3").Ready();
+        var m = (IWGameManager)f.Manager;
+        Assert.True(m.WorldReady);
+        var iw = IWManager.Instance!;
+        Assert.Equal("1_1", iw.SpawnCell);
+        Assert.True(iw.Route.Count > 0);
+        Assert.NotNull(f.Manager.LocalVehicle!.GetComponent<IWPlayer>());
+        var climate = IWClimate.Instance!;
+        Assert.True(climate.Enabled);
+        Assert.Equal(100001f, climate.DayLength);
+        int stops = iw.Cells.Values.Where(c => c.destinations).Sum(c => c.assets.Count(a => IWGameManager.BusStopAssets.Contains(a.prefabid)));
+        Assert.True(stops > 0);
+    }
+
+    [Fact]
+    public void AMapThatFailsToLoadEndsTheDriveWithoutStatisticsBackToTheMenu()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(["--vehicle-id", "0", "--mission", "0:3"], out _), compose: Zeb.ZebGame.Compose);
+        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(host.Engine);
+        foreach (var l in gd.GetVehicle(0).Levels) l.LevelData.Map = "no_such_map";
+        host.LoadScene(IWWorldScene.SceneName);
+        var m = (IWGameManager)GameManager.Instance!;
+        host.RunUntil(() => m.Ended, 100, "the drive's end");
+        host.RunFrames(120);
+        Assert.Null(m.LocalVehicle);
+        Assert.False(m.HasStats);
+        Assert.Equal(MenuMode.eStart, LocalPlayer.Instance.MenuMode);
+    }
+}
