@@ -48,7 +48,7 @@ public partial class BusGameManager
 
     public void ShowQuitConfirm()
     {
-        if (_localVehicle == null || _ended || QuitConfirm == null) return;
+        if (_localVehicle == null || _ended || QuitConfirm == null || QuitConfirm.ActiveSelf) return;
         var gmh = GameMenuHelper.Instance;
         if (gmh?.AdjustSeatBtn != null)
         {

@@ -61,6 +61,7 @@ public partial class BusGameManager : CarGameManager
     private bool _gaveUpWaiting;
     private bool _ended;
     private bool _levelLoadDone;
+    private bool _hadFocus = true;
 
     public Stats Stats => _drivestats ??= _local.ActiveProfile.AddStats();
     public bool HasStats => _drivestats != null;
@@ -219,6 +220,10 @@ public partial class BusGameManager : CarGameManager
             _uiready = IsUIReady();
             if (_uiready) _fadeInTimer = Engine.Timers.After(0.5f, FadeIn, owner: this);
         }
+        // the game sent to the background (the window loses its focus) opens the quit dialog
+        bool focus = Input.HasFocus;
+        if (_hadFocus && !focus) ShowQuitConfirm();
+        _hadFocus = focus;
         if (Input.BackPressed && !_ended && !BackBlocked())
         {
             Input.ConsumeBack();

@@ -18,6 +18,8 @@ public sealed class DriveFixture : IDisposable
     public DriveFixture(string scene = TrainingTrackScene.SceneName, params string[] args)
     {
         Host = new HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(args, out _), compose: ZebGame.Compose);
+        // the drive's own logic is under test here: no traffic sub-scene
+        LocalPlayer.Instance.Traffic = false;
         Host.LoadScene(scene);
     }
 

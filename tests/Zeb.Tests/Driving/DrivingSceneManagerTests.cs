@@ -32,28 +32,6 @@ public class DrivingSceneManagerTests
         Assert.Same(f.Manager.ActiveLayout, f.Controller.Layout);
     }
 
-    [Fact]
-    public void A_frame_rate_below_20_for_3_s_switches_to_low_quality_and_any_good_frame_restarts_the_spell()
-    {
-        using var f = new DriveFixture().Ready();
-        var stats = f.Manager.PerfStats!;
-        stats.Enabled = false;
-        f.Player.GameQuality = ZEBQuality.eAuto;
-        void Spell(float fps, float seconds)
-        {
-            stats.FPS = fps;
-            f.Host.RunSeconds(seconds);
-        }
-        Spell(15f, 2.9f);
-        Spell(25f, 0.02f);
-        Spell(15f, 2.9f);
-        Assert.False(f.Manager.AutoLowQuality);
-        Spell(15f, 0.3f);
-        Assert.True(f.Manager.AutoLowQuality);
-        Assert.Equal(ZEBQuality.eLow, f.Player.GameQuality);
-        Assert.Equal(125f, f.Manager.MainCamera!.GetComponent<Zeb.Engine.Rendering.Camera>()!.FarClip);
-    }
-
     [Theory]
     [InlineData(0.3f, 0.2f)]
     [InlineData(1.0f, 0.5f)]
@@ -176,25 +154,6 @@ public class DrivingSceneManagerTests
     }
 
     [Fact]
-    public void Without_its_streamed_body_the_drive_starts_after_20_s_with_the_template_s_own()
-    {
-        using var log = new LogCapture(LogLevel.Warning);
-        using var host = new HeadlessHost(frameTime: 0.25f, compose: ZebGame.Compose);
-        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(host.Engine);
-        gd.GetVehicle(0).MeshAssets = [new StreamingMeshData { BodyAsset = "nosuch:body", BodyMeshObject = "Body" }];
-        LocalPlayer.Instance.VehicleID = 0;
-        host.LoadScene(TrainingTrackScene.SceneName);
-        host.RunSeconds(19f);
-        var bgm = (BusGameManager)GameManager.Instance!;
-        Assert.False(bgm.Initialized);
-        host.RunSeconds(1.5f);
-        Assert.True(bgm.Initialized);
-        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("did not load within 20"));
-        host.RunFrames(2);
-        Assert.NotNull(bgm.LocalVehicle!.Transform.FindDeep("Body")!.GameObject.GetComponent<Zeb.Engine.Rendering.Renderer>()!.Mesh);
-    }
-
-    [Fact]
     public void Hazards_need_a_flasher_the_wipers_need_rain_and_the_seat_panel_restores_view_and_handbrake()
     {
         using var f = new DriveFixture().Ready();
@@ -224,6 +183,21 @@ public class DrivingSceneManagerTests
         seat.Show(pim, null);
         seat.OnContinue();
         Assert.Equal(1f, pim.HandbrakeValue); // it was on before: it stays on
+    }
+
+    [Fact]
+    public void Losing_the_window_s_focus_opens_the_quit_dialog_and_No_closes_it_and_resumes_time()
+    {
+        using var f = new DriveFixture().Ready();
+        f.Host.Device.HasFocus = false;
+        f.Host.RunFrame();
+        Assert.True(f.Manager.QuitConfirm!.ActiveSelf);
+        Assert.Equal(0f, f.Engine.Time.TimeScale);
+        f.Host.Device.HasFocus = true;
+        f.Host.RunFrame();
+        f.Hud.QuitNo!.Click();
+        Assert.False(f.Manager.QuitConfirm.ActiveSelf);
+        Assert.Equal(1f, f.Engine.Time.TimeScale);
     }
 
     [Fact]

@@ -36,10 +36,10 @@ public class HeadlessDriveTests
         var heading = f.Manager.LocalVehicle!.Transform.Forward;
         if (pad) f.Host.SetGamepadAxis(0, GamepadAxis.RightTrigger, 1f);
         else f.Host.PressKey(Key.W);
-        f.Host.RunSeconds(4f);
+        f.Host.RunSeconds(3f);
         if (pad) f.Host.SetGamepadAxis(0, GamepadAxis.LeftX, 0.8f);
         else f.Host.PressKey(Key.D);
-        f.Host.RunSeconds(1.5f);
+        f.Host.RunSeconds(1.2f);
         f.Host.ReleaseKey(Key.W);
         f.Host.ReleaseKey(Key.D);
         int shown = (int)MathF.Round(f.Drivetrain.FakeVeloKmh, MidpointRounding.ToEven);
@@ -58,7 +58,10 @@ public class HeadlessDriveTests
         }
         Assert.Equal([1, 2, 3, 0], cams);
     }
+}
 
+public class DialogQuitTests
+{
     [Fact]
     public void Quitting_through_the_dialog_after_a_photo_and_a_seat_change_saves_camera_seat_statistics_and_photo_and_opens_the_menu()
     {
