@@ -15,13 +15,17 @@ public sealed class DriveFixture : IDisposable
     public HeadlessHost Host { get; }
     public GameEngine Engine => Host.Engine;
 
-    public DriveFixture(string scene = TrainingTrackScene.SceneName, params string[] args)
+    public DriveFixture(string scene = TrainingTrackScene.SceneName, params string[] args) : this(scene, true, args) { }
+
+    private DriveFixture(string scene, bool traffic, string[] args)
     {
         Host = new HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(args, out _), compose: ZebGame.Compose);
-        // the drive's own logic is under test here: no traffic sub-scene
-        LocalPlayer.Instance.Traffic = false;
+        LocalPlayer.Instance.Traffic = traffic;
         Host.LoadScene(scene);
     }
+
+    /// <summary>The drive alone, without its traffic sub-scene (for tests of the drive's own logic).</summary>
+    public static DriveFixture Quiet(string scene = TrainingTrackScene.SceneName, params string[] args) => new(scene, false, args);
 
     public LocalPlayer Player => LocalPlayer.Instance;
     public BusGameManager Manager => (BusGameManager)GameManager.Instance!;

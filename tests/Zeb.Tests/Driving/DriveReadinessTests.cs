@@ -1,13 +1,9 @@
-using System.Numerics;
 using Zeb.Content.Scenes;
-using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
-using Zeb.Engine.Services;
 using Zeb.Foundation;
 using Zeb.Transport;
-using Zeb.VehiclePhysics;
 
 namespace Zeb.Tests.Driving;
 
@@ -17,7 +13,7 @@ public class DriveReadinessTests
     [Fact]
     public void A_frame_rate_below_20_for_3_s_switches_to_low_quality_and_any_good_frame_restarts_the_spell()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         var stats = f.Manager.PerfStats!;
         stats.Enabled = false;
         f.Player.GameQuality = ZEBQuality.eAuto;

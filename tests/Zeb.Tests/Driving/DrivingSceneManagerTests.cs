@@ -16,7 +16,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void The_drive_gets_ready_in_order_prepare_then_spawn_on_the_next_frame_then_fade_in_and_register_the_layout()
     {
-        using var f = new DriveFixture();
+        using var f = DriveFixture.Quiet();
         long init = -1, spawn = -1, registered = -1;
         f.Host.RunUntil(() =>
         {
@@ -76,7 +76,7 @@ public class DrivingSceneManagerTests
     [InlineData(1235.5f, 1236)]
     public void Quitting_a_free_drive_counts_it_and_the_menu_loads_with_camera_seat_and_save_kept(float metres, int distance)
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         var pim = f.Controller!;
         pim.TravelDistance = metres;
         pim.Score = 12;
@@ -101,7 +101,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void Other_drives_quit_without_statistics_completion_needs_a_real_drive_and_a_drive_ends_once()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         int loads = 0;
         f.Engine.Scenes.SceneLoaded += (scene, _) => { if (scene.Name == "LevelLoader") loads++; };
         f.Manager.OnMissionCompleted(true);
@@ -125,7 +125,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void A_second_photo_during_one_is_ignored_and_the_next_number_follows_the_files_there()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         var storage = f.Engine.Services.Get<AppStorage>();
         for (int i = 0; i < 3; i++) storage.WriteBytes("ZEB_" + i + ".jpg", new byte[] { 1, 2, 3 });
         f.Player.PhotoCount = 0;
@@ -156,7 +156,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void Hazards_need_a_flasher_the_wipers_need_rain_and_the_seat_panel_restores_view_and_handbrake()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         var hz = f.Hud.Hazards!;
         var before = hz.DefaultColor;
         f.Manager.OnHazards();
@@ -188,7 +188,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void Losing_the_window_s_focus_opens_the_quit_dialog_and_No_closes_it_and_resumes_time()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         f.Host.Device.HasFocus = false;
         f.Host.RunFrame();
         Assert.True(f.Manager.QuitConfirm!.ActiveSelf);
@@ -203,7 +203,7 @@ public class DrivingSceneManagerTests
     [Fact]
     public void A_drive_s_end_never_overwrites_a_stored_save_this_run_never_read()
     {
-        using var f = new DriveFixture().Ready();
+        using var f = DriveFixture.Quiet().Ready();
         var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(f.Engine);
         f.Player.XP = 3;
         f.Player.Save(gd);

@@ -21,7 +21,7 @@ public class HeadlessDriveTests
     public void The_bus_drives_off_and_turns_with_each_layout_and_the_pad_while_the_cameras_cycle(string layout)
     {
         bool pad = layout == "pad";
-        using var f = new DriveFixture(TrainingTrackScene.SceneName, "--vehicle-id", "0", "--input", pad ? "axis" : layout, "--time", "dusk");
+        using var f = DriveFixture.Quiet(TrainingTrackScene.SceneName, "--vehicle-id", "0", "--input", pad ? "axis" : layout, "--time", "dusk");
         if (pad)
         {
             f.Player.Gamepad = true;
@@ -65,7 +65,7 @@ public class DialogQuitTests
     [Fact]
     public void Quitting_through_the_dialog_after_a_photo_and_a_seat_change_saves_camera_seat_statistics_and_photo_and_opens_the_menu()
     {
-        using var f = new DriveFixture(TrainingTrackScene.SceneName, "--vehicle-id", "0", "--input", "buttons").Ready();
+        using var f = DriveFixture.Quiet(TrainingTrackScene.SceneName, "--vehicle-id", "0", "--input", "buttons").Ready();
         f.Host.PressKey(Key.W);
         f.Host.RunSeconds(3f);
         f.Host.ReleaseKey(Key.W);
