@@ -57,6 +57,22 @@ public sealed class UiFocus : IEngineSystem
 
     public GameObject? Focused => _focused != null && !_focused.IsDestroyed ? _focused : null;
 
+    /// <summary>
+    /// Whether the keys move the focus and click. Off until a screen that wants it turns it on, so a
+    /// scene that uses the same keys for other things (driving) is left alone.
+    /// </summary>
+    public bool Active
+    {
+        get => _active;
+        set
+        {
+            _active = value;
+            if (!value) { _focused = null; _scope.Clear(); }
+        }
+    }
+
+    private bool _active;
+
     /// <summary>The objects whose controls may take the focus; empty for every UI tree.</summary>
     public IReadOnlyList<GameObject> Scope => _scope;
 
@@ -122,6 +138,7 @@ public sealed class UiFocus : IEngineSystem
 
     public void EarlyFrame(GameEngine engine)
     {
+        if (!_active) return;
         var ui = UiSystem.Of(engine);
         if (_focused != null && (_focused.IsDestroyed || !IsSelectable(_focused))) _focused = null;
 
@@ -294,7 +311,7 @@ public sealed class UiFocus : IEngineSystem
 
     public void LateFrame(GameEngine engine)
     {
-        var f = Focused;
+        var f = _active ? Focused : null;
         var w = f?.GetComponent<UiWidget>();
         if (f == null || w == null || !w.IsVisible)
         {

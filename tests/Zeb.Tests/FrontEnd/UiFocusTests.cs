@@ -14,7 +14,11 @@ public sealed class UiFocusTests : IDisposable
     private readonly Transform _ui;
     private readonly List<string> _clicks = new();
 
-    public UiFocusTests() => _ui = UiRoot.Create("UI").Transform;
+    public UiFocusTests()
+    {
+        _ui = UiRoot.Create("UI").Transform;
+        UiFocus.Of(_host.Engine).Active = true;
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -133,5 +137,19 @@ public sealed class UiFocusTests : IDisposable
         _host.TapKey(Key.Right);
         Assert.Equal("Card1", Focused);
         Assert.Equal("Card1", coc.CenteredObject?.Name);
+    }
+
+    [Fact]
+    public void Without_a_menu_the_keys_leave_the_controls_alone()
+    {
+        Btn("A", 0f, 100f);
+        Btn("B", 0f, 0f);
+        _host.RunFrame();
+        Focus.FocusFirst();
+        Focus.Active = false; // a driving scene: arrows steer, Enter is not a click
+        _host.TapKey(Key.Down);
+        _host.TapKey(Key.Enter);
+        Assert.Null(Focused);
+        Assert.Empty(_clicks);
     }
 }

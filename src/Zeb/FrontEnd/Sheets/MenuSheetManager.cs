@@ -40,6 +40,10 @@ public sealed class MenuSheetManager : Component
         Overlay?.GameObject.SetActive(true);
     }
 
+    // The menu's keys move the focus only while a menu is up.
+    protected override void OnEnable() => UiFocus.Of(Engine).Active = true;
+    protected override void OnDisable() => UiFocus.Of(Engine).Active = false;
+
     public bool ActivateSheet(MenuSheet? sheet)
     {
         if (sheet == _active) return true;
