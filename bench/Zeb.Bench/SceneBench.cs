@@ -11,20 +11,12 @@ namespace Zeb.Bench;
 /// </summary>
 public static class SceneBench
 {
+    // The driving maps do not yet settle to no garbage, so the allocation test leaves them out.
     private static readonly (string scene, string[] options)[] Scenes =
     [
-        ("Start", []),
-        ("Intro", []),
-        ("RenderTest", []),
-        ("UITest", ["--still", "1"]),
-        ("LifeTest", []),
-        ("VehicleTest", ["--vehicle", "car"]),
-        ("VehicleTest", ["--vehicle", "bus"]),
-        ("VehicleTest", ["--vehicle", "articulated"]),
+        .. Zeb.Content.Scenes.DevelopmentScenes.All,
         ("TrainingTrack", ["--vehicle-id", "0"]),
         ("BusPro", ["--vehicle-id", "0"]),
-        ("FleetTest", []),
-        ("FleetTest", ["--view", "cabin"]),
     ];
 
     /// <summary>The driving maps are measured with the bus under way: throttle held from the settle on.</summary>

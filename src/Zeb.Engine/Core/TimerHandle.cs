@@ -9,6 +9,7 @@ public sealed class TimerHandle
     internal bool Repeat;
     internal bool Unscaled;
     internal Component? Owner;
+    internal bool Listed;
 
     public bool IsActive { get; internal set; } = true;
     public bool IsRepeating => Repeat;

@@ -18,6 +18,25 @@ public sealed class Timers
     public TimerHandle After(float seconds, Action callback, bool unscaled = false, Component? owner = null)
         => Add(seconds, 0f, false, callback, unscaled, owner);
 
+    /// <summary>
+    /// A one-shot timer kept in <paramref name="handle"/>: made on the first call and started again on
+    /// later ones, so a component that re-arms its own timer allocates nothing.
+    /// </summary>
+    public TimerHandle After(ref TimerHandle? handle, float seconds, Action callback, bool unscaled = false, Component? owner = null)
+    {
+        if (handle == null) return handle = After(seconds, callback, unscaled, owner);
+        var t = handle;
+        (t.Callback, t.Interval, t.Repeat, t.Unscaled, t.Owner) = (callback, 0f, false, unscaled, owner);
+        t.Due = Now(unscaled) + Math.Max(0f, seconds);
+        t.IsActive = true;
+        if (!t.Listed)
+        {
+            t.Listed = true;
+            _timers.Add(t);
+        }
+        return t;
+    }
+
     public TimerHandle Every(float interval, Action callback, bool unscaled = false, Component? owner = null, float? firstDelay = null)
     {
         if (!(interval > 0f)) throw new ArgumentOutOfRangeException(nameof(interval), "A repeating timer needs a positive interval.");
@@ -35,6 +54,7 @@ public sealed class Timers
             Owner = owner,
             Due = Now(unscaled) + Math.Max(0f, delay),
         };
+        t.Listed = true;
         _timers.Add(t);
         return t;
     }
@@ -71,6 +91,14 @@ public sealed class Timers
             }
         }
         _batch.Clear();
-        _timers.RemoveAll(static t => !t.IsActive);
+        _timers.RemoveAll(static t => Unlisted(t));
+    }
+
+    /// <summary>True for a finished timer, which leaves the list (an <see cref="After(ref TimerHandle?, float, Action, bool, Component?)"/> may list it again).</summary>
+    private static bool Unlisted(TimerHandle t)
+    {
+        if (t.IsActive) return false;
+        t.Listed = false;
+        return true;
     }
 }

@@ -10,6 +10,7 @@ public abstract class Wait
     /// <summary>Resume after the next physics step.</summary>
     public static readonly Wait PhysicsStep = new PhysicsStepWait();
 
+    /// <summary>A wait holds no state of the routine: keep one and yield it again to wait without allocating.</summary>
     public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
     public static Wait SecondsRealtime(float seconds) => new SecondsWait(seconds, true);
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition, true);

@@ -9,7 +9,39 @@ public sealed class ScreenText : Component, IRegistered
 {
     public const float CanvasWidth = 1280f, CanvasHeight = 720f;
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+    private char[] _chars = [];
+    private int _charCount;
+    private bool _fromChars;
+
+    public string Text
+    {
+        get
+        {
+            if (_fromChars)
+            {
+                _text = new string(_chars, 0, _charCount);
+                _fromChars = false;
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value ?? "";
+            _fromChars = false;
+        }
+    }
+
+    /// <summary>Sets the text from characters without making a string, for read-outs rebuilt as they change.</summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, _chars.Length * 2)];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        _fromChars = true;
+    }
+
+    private ReadOnlySpan<char> Shown => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
     public Vector2 Position { get; set; }
     public float Size { get; set; } = 20f;
     public Color Color { get; set; } = Color.White;
@@ -29,8 +61,9 @@ public sealed class ScreenText : Component, IRegistered
         float scale = MathF.Min(screenWidth / CanvasWidth, screenHeight / CanvasHeight);
         foreach (var t in world.ScreenTexts.Items)
         {
-            if (string.IsNullOrEmpty(t.Text)) continue;
-            layout.Layout(t.Font ?? Rendering.Text.Font.Default, t.Text, t.Size);
+            var shown = t.Shown;
+            if (shown.IsEmpty) continue;
+            layout.Layout(t.Font ?? Rendering.Text.Font.Default, shown, t.Size);
             var pos = new Vector2(t.Position.X * scale - layout.Width * scale * t.Align, t.Position.Y * scale);
             list.AddText(layout, pos, t.Color, scale);
         }

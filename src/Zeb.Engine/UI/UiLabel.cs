@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Rendering.Text;
 
@@ -36,7 +35,11 @@ public sealed class UiLabel : UiWidget
     private bool _markup = true, _shadow;
     private float _lineSpacing = 1f;
     private readonly TextLayout _layout = new();
-    private string _plain = "";
+    // The shown text: the text itself when it has no markup, else the characters left by the parse
+    // (kept in a buffer, so a label whose text changes every few seconds allocates nothing).
+    private string? _plain = "";
+    private char[] _plainChars = [];
+    private int _plainLength;
     private Color[] _colors = new Color[16];
     private bool _parsed;
     private float _printedSize;
@@ -71,7 +74,9 @@ public sealed class UiLabel : UiWidget
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>The text as shown, markup removed.</summary>
-    public string ProcessedText { get { Parse(); return _plain; } }
+    public string ProcessedText { get { Parse(); return _plain ??= new string(_plainChars, 0, _plainLength); } }
+
+    private ReadOnlySpan<char> Plain => _plain != null ? _plain.AsSpan() : _plainChars.AsSpan(0, _plainLength);
 
     /// <summary>The font size used after shrinking to fit.</summary>
     public float PrintedFontSize => _printedSize > 0f ? _printedSize : _fontSize;
@@ -80,7 +85,7 @@ public sealed class UiLabel : UiWidget
     public TextSize Measure()
     {
         Parse();
-        return TextLayout.Measure(Font, _plain, _fontSize, WrapWidth, _lineSpacing);
+        return TextLayout.Measure(Font, Plain, _fontSize, WrapWidth, _lineSpacing);
     }
 
     private float WrapWidth => _overflow == UiOverflow.ResizeFreely ? float.PositiveInfinity : MathF.Max(1f, Width);
@@ -115,7 +120,15 @@ public sealed class UiLabel : UiWidget
             return;
         }
         EnsureColors(_text.Length);
-        _plain = ParseMarkup(_text, _colors, Color.White);
+        if (_text.IndexOf('[') < 0)
+        {
+            _plain = _text;
+            Array.Fill(_colors, Color.White, 0, _text.Length);
+            return;
+        }
+        if (_plainChars.Length < _text.Length) _plainChars = new char[Math.Max(_text.Length, _plainChars.Length * 2)];
+        _plainLength = ParseMarkup(_text, _plainChars, _colors, Color.White);
+        _plain = null;
     }
 
     private void EnsureColors(int n)
@@ -131,7 +144,14 @@ public sealed class UiLabel : UiWidget
             if (colors != null) Array.Fill(colors, baseColor, 0, text.Length);
             return text;
         }
-        var sb = new StringBuilder(text.Length);
+        var chars = new char[text.Length];
+        return new string(chars, 0, ParseMarkup(text, chars, colors, baseColor));
+    }
+
+    /// <summary>Writes the shown characters of <paramref name="text"/> into <paramref name="plain"/> (at least as long); returns their count.</summary>
+    private static int ParseMarkup(string text, Span<char> plain, Color[]? colors, Color baseColor)
+    {
+        int count = 0;
         Span<Color> stack = stackalloc Color[16];
         int depth = 0;
         var current = baseColor;
@@ -140,7 +160,7 @@ public sealed class UiLabel : UiWidget
             char c = text[i];
             if (c == '[')
             {
-                if (i + 1 < text.Length && text[i + 1] == '[') { Put('['); i++; continue; }
+                if (i + 1 < text.Length && text[i + 1] == '[') { Put('[', plain); i++; continue; }
                 if (i + 2 < text.Length && text[i + 1] == '-' && text[i + 2] == ']')
                 {
                     current = depth > 0 ? stack[--depth] : baseColor;
@@ -157,14 +177,14 @@ public sealed class UiLabel : UiWidget
                     continue;
                 }
             }
-            Put(c);
+            Put(c, plain);
         }
-        return sb.ToString();
+        return count;
 
-        void Put(char ch)
+        void Put(char ch, Span<char> into)
         {
-            if (colors != null) colors[sb.Length] = current;
-            sb.Append(ch);
+            if (colors != null) colors[count] = current;
+            into[count++] = ch;
         }
     }
 
@@ -184,18 +204,18 @@ public sealed class UiLabel : UiWidget
         Parse();
         FitSize();
         _printedSize = _fontSize;
-        if (_plain.Length == 0) return;
+        if (Plain.Length == 0) return;
         var font = Font;
         var r = LocalRect;
         float size = _fontSize;
         float maxWidth = WrapWidth;
-        _layout.Layout(font, _plain, size, maxWidth, _align, _lineSpacing);
+        _layout.Layout(font, Plain, size, maxWidth, _align, _lineSpacing);
         if (_overflow == UiOverflow.ShrinkContent)
         {
             for (int guard = 0; guard < 40 && size > 4f && (_layout.Height > Height + 0.5f || _layout.Width > Width + 0.5f); guard++)
             {
                 size *= 0.93f;
-                _layout.Layout(font, _plain, size, maxWidth, _align, _lineSpacing);
+                _layout.Layout(font, Plain, size, maxWidth, _align, _lineSpacing);
             }
             _printedSize = size;
         }
@@ -231,6 +251,7 @@ public sealed class UiLabel : UiWidget
     private void AddGlyphs(UiGeometry g, GlyphAtlas atlas, float k, float left, float top, ReadOnlySpan<TextLine> lines, int maxLine, Color fixedColor, bool useFixed)
     {
         int line = 0;
+        int shownLength = Plain.Length;
         foreach (var pg in _layout.Glyphs)
         {
             while (line < lines.Length - 1 && pg.CharIndex >= lines[line + 1].Start) line++;
@@ -242,7 +263,7 @@ public sealed class UiLabel : UiWidget
             float iw = 1f / tex.Width, ih = 1f / tex.Height;
             float x0 = left + pg.X + ag.OffsetX * k;
             float yTop = top - (pg.Baseline + ag.OffsetY * k);
-            var col = useFixed ? fixedColor : (pg.CharIndex < _plain.Length ? _colors[pg.CharIndex] : Color.White);
+            var col = useFixed ? fixedColor : (pg.CharIndex < shownLength ? _colors[pg.CharIndex] : Color.White);
             g.Add(tex, x0, yTop - ag.Height * k, x0 + ag.Width * k, yTop, ag.X * iw, ag.Y * ih, (ag.X + ag.Width) * iw, (ag.Y + ag.Height) * ih, col, true);
         }
     }

@@ -164,4 +164,39 @@ public class TimeTests : IDisposable
         }
         Assert.Equal(5, a.Range(5, 5));
     }
+
+    [Fact]
+    public void A_timer_kept_in_a_handle_starts_again_without_a_new_one_and_cancelling_still_stops_it()
+    {
+        _host.FrameTime = 0.1f;
+        TimerHandle? handle = null;
+        int fired = 0;
+        Action call = () => fired++;
+        var first = _host.Engine.Timers.After(ref handle, 0.25f, call);
+        _host.RunFrames(3);
+        Assert.Equal(1, fired);
+        // Re-armed from its own callback it runs again in a later frame, as a new timer would.
+        call = () => { fired++; if (fired < 4) _host.Engine.Timers.After(ref handle, 0f, call); };
+        _host.Engine.Timers.After(ref handle, 0.1f, call);
+        _host.RunFrame();
+        Assert.Equal(2, fired);
+        _host.RunFrames(4);
+        Assert.Equal(4, fired);
+        Assert.Same(first, handle);
+        _host.Engine.Timers.After(ref handle, 0.2f, call).Cancel();
+        _host.RunFrames(5);
+        Assert.Equal(4, fired);
+        Assert.Equal(0, _host.Engine.Timers.Count);
+
+        Action quiet = () => { };
+        _host.Engine.Timers.After(ref handle, 0f, quiet);
+        _host.RunFrames(2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            _host.Engine.Timers.After(ref handle, 0f, quiet);
+            _host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

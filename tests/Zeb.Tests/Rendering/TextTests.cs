@@ -162,4 +162,57 @@ public class TextTests
             Assert.InRange(h.P0.Y, (F.Ascent + m.Y0) * 20f * scale - tol, (F.Ascent + m.Y0) * 20f * scale + tol);
         }
     }
+
+    [Fact]
+    public void Screen_text_set_from_characters_reads_as_that_string_and_a_new_reading_costs_nothing()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost();
+        var a = new Zeb.Engine.Core.GameObject("A").AddComponent<ScreenText>();
+        var b = new Zeb.Engine.Core.GameObject("B").AddComponent<ScreenText>();
+        a.Text = "  12 km/h   gear N";
+        b.SetText("  12 km/h   gear N".AsSpan());
+        host.RunFrame();
+        Assert.True(host.Renderer.OverlayDrawCalls > 0);
+        Assert.Equal("  12 km/h   gear N", b.Text);
+
+        Span<char> chars = stackalloc char[32];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            i.TryFormat(chars, out int n);
+            b.SetText(chars[..n]);
+            host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("9", b.Text);
+        b.Text = "plain";
+        Assert.Equal("plain", b.Text);
+    }
+
+    [Fact]
+    public void World_text_refills_one_mesh_so_a_scrolling_text_makes_no_garbage()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost();
+        var text = new Zeb.Engine.Core.GameObject("Sign").AddComponent<WorldText>();
+        string[] shown = ["LINE 7 HARBOUR", "INE 7 HARBOUR", "NE 7 HARBOUR", "E 7 HARBOUR"];
+        var renderer = text.GetComponent<Renderer>()!;
+        foreach (var t in shown)
+        {
+            text.Text = t;
+            host.RunFrame();
+            Assert.Equal(t.Count(c => c != ' ') * 4, renderer.Mesh!.ActiveVertexCount);
+        }
+        var mesh = renderer.Mesh;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in shown)
+        {
+            text.Text = t;
+            host.RunFrame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(mesh, renderer.Mesh);
+        text.Text = "";
+        host.RunFrame();
+        Assert.Null(renderer.Mesh);
+    }
 }

@@ -32,11 +32,16 @@ public sealed class TextLayout
     /// <summary>Lays out <paramref name="text"/>; alignment is within <paramref name="maxWidth"/> when finite, else within the widest line.</summary>
     public TextLayout Layout(Font font, string? text, float size, float maxWidth = float.PositiveInfinity,
         TextAlign align = TextAlign.Left, float lineSpacing = 1f)
+        => Layout(font, (text ?? "").AsSpan(), size, maxWidth, align, lineSpacing);
+
+    /// <summary>Lays out characters held outside a string (read-outs rebuilt without allocating).</summary>
+    public TextLayout Layout(Font font, ReadOnlySpan<char> text, float size, float maxWidth = float.PositiveInfinity,
+        TextAlign align = TextAlign.Left, float lineSpacing = 1f)
     {
         Font = font;
         Size = size;
         _glyphCount = _lineCount = 0;
-        var s = Run(font, text ?? "", size, maxWidth, lineSpacing, this);
+        var s = Run(font, text, size, maxWidth, lineSpacing, this);
         Width = s.Width;
         Height = s.Height;
         LineHeight = font.LineHeight * size * lineSpacing;
@@ -58,9 +63,12 @@ public sealed class TextLayout
 
     /// <summary>Preferred width, height and line count without keeping any placements.</summary>
     public static TextSize Measure(Font font, string? text, float size, float maxWidth = float.PositiveInfinity, float lineSpacing = 1f) =>
-        Run(font, text ?? "", size, maxWidth, lineSpacing, null);
+        Run(font, (text ?? "").AsSpan(), size, maxWidth, lineSpacing, null);
 
-    private static TextSize Run(Font font, string text, float size, float maxWidth, float lineSpacing, TextLayout? output)
+    public static TextSize Measure(Font font, ReadOnlySpan<char> text, float size, float maxWidth = float.PositiveInfinity, float lineSpacing = 1f) =>
+        Run(font, text, size, maxWidth, lineSpacing, null);
+
+    private static TextSize Run(Font font, ReadOnlySpan<char> text, float size, float maxWidth, float lineSpacing, TextLayout? output)
     {
         int n = text.Length;
         if (n == 0) return default;
@@ -129,7 +137,7 @@ public sealed class TextLayout
         return a;
     }
 
-    private static int CodepointAt(string s, int i, out int units)
+    private static int CodepointAt(ReadOnlySpan<char> s, int i, out int units)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))

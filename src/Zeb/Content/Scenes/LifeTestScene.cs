@@ -199,12 +199,19 @@ public sealed class LoopWalker : Component
 /// <summary>Hails every few seconds: "Wave" set for a quarter of a second.</summary>
 public sealed class PeriodicWave : Component
 {
+    private readonly Action _waveOff;
+    private TimerHandle? _off;
+    private Animator? _animator;
+
+    public PeriodicWave() => _waveOff = () => _animator!.SetBool("Wave", false);
+
     protected override void OnStart() => Engine.Timers.Every(4f, () =>
     {
         var a = GetComponent<Animator>();
         if (a == null) return;
+        _animator = a;
         a.SetBool("Wave", true);
-        Engine.Timers.After(0.25f, () => a.SetBool("Wave", false), owner: this);
+        Engine.Timers.After(ref _off, 0.25f, _waveOff, owner: this);
     }, owner: this);
 }
 
@@ -276,6 +283,7 @@ public sealed class EngineRevver : Component
         _source.MaxDistance = 60f;
         _source.Volume = 0.7f;
         _source.Play();
+        for (int rpm = 800; rpm <= 5000; rpm += 50) GaugeText(rpm);
     }
 
     protected override void OnFrame()
@@ -286,16 +294,24 @@ public sealed class EngineRevver : Component
         float k = c < 2f ? c / 2f : c < 3f ? 1f : c < 5f ? 1f - (c - 3f) / 2f : 0f;
         Rpm = 800f + 4200f * Mathx.SmoothStep(0f, 1f, k);
         if (_source != null) _source.Pitch = Rpm / SoundSynth.EngineToneRpm;
-        // The gauge reads in 50 rpm steps, so its text is rebuilt only when the reading moves.
+        // The gauge reads in 50 rpm steps; each reading's text is made once.
         int shown = (int)MathF.Round(Rpm / 50f) * 50;
         if (Gauge != null && shown != _shownRpm)
         {
             _shownRpm = shown;
-            Gauge.Text = "Engine " + shown.ToString(System.Globalization.CultureInfo.InvariantCulture) + " rpm";
+            Gauge.Text = GaugeText(shown);
         }
     }
 
     private int _shownRpm = -1;
+    private readonly Dictionary<int, string> _gaugeTexts = new();
+
+    private string GaugeText(int rpm)
+    {
+        if (!_gaugeTexts.TryGetValue(rpm, out var text))
+            _gaugeTexts[rpm] = text = "Engine " + rpm.ToString(System.Globalization.CultureInfo.InvariantCulture) + " rpm";
+        return text;
+    }
 }
 
 /// <summary>Plays its object's audio source when the scene starts.</summary>

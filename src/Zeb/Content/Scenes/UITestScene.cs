@@ -425,10 +425,10 @@ public sealed class UITestState : Component
     public UiTweenPosition? Slide;
     public UiTweenAlpha? Fade;
     private int _message;
-    private TimerHandle? _timer;
-    private readonly Action _slideOutDone;
+    private TimerHandle? _slideOutTimer, _showNextTimer;
+    private readonly Action _slideOutDone, _slideOut, _showNext;
 
-    public UITestState() => _slideOutDone = SlideOutDone;
+    public UITestState() => (_slideOutDone, _slideOut, _showNext) = (SlideOutDone, SlideOut, ShowNext);
 
     protected override void OnStart()
     {
@@ -462,7 +462,7 @@ public sealed class UITestState : Component
         Fade.ResetToBeginning();
         Slide.PlayForward();
         Fade.PlayForward();
-        _timer = Engine.Timers.After(3.5f, SlideOut, owner: this);
+        Engine.Timers.After(ref _slideOutTimer, 3.5f, _slideOut, owner: this);
     }
 
     private void SlideOut()
@@ -476,8 +476,12 @@ public sealed class UITestState : Component
     private void SlideOutDone()
     {
         Slide!.OnFinished.Remove(_slideOutDone);
-        _timer = Engine.Timers.After(0.6f, ShowNext, owner: this);
+        Engine.Timers.After(ref _showNextTimer, 0.6f, _showNext, owner: this);
     }
 
-    protected override void OnDestroy() => _timer?.Cancel();
+    protected override void OnDestroy()
+    {
+        _slideOutTimer?.Cancel();
+        _showNextTimer?.Cancel();
+    }
 }

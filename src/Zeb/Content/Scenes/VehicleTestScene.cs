@@ -258,9 +258,55 @@ public sealed class VehicleReadout : Component
         var shown = ((int)MathF.Round(d.FakeVeloKmh), (int)MathF.Round(d.rpm), d.gear, (int)MathF.Round(d.clutchPosition * 100f), d.rpm < 20f);
         if (shown == _shown) return;
         _shown = shown;
-        string gear = d.gear < d.neutral ? "R" : d.gear == d.neutral ? "N" : (d.gear - d.neutral).ToString();
-        _text.Text = $"{d.FakeVeloKmh,4:0} km/h   {d.rpm,5:0} rpm   gear {gear}   clutch {d.clutchPosition:0.00}{(d.rpm < 20f ? "   engine off" : "")}";
+        // Written into a buffer: the read-out changes many times a second while driving.
+        var line = new Line(_chars);
+        line.Number(d.FakeVeloKmh, "0", 4);
+        line.Text(" km/h   ");
+        line.Number(d.rpm, "0", 5);
+        line.Text(" rpm   gear ");
+        if (d.gear < d.neutral) line.Text("R");
+        else if (d.gear == d.neutral) line.Text("N");
+        else line.Number(d.gear - d.neutral);
+        line.Text("   clutch ");
+        line.Number(d.clutchPosition, "0.00", 0);
+        line.Text(d.rpm < 20f ? "   engine off" : "");
+        _text.SetText(line.Written);
+    }
+
+    /// <summary>Formats into a character buffer, as string interpolation would with the current culture.</summary>
+    private ref struct Line(Span<char> buffer)
+    {
+        private readonly Span<char> _buffer = buffer;
+        private int _length;
+
+        public readonly ReadOnlySpan<char> Written => _buffer[.._length];
+
+        public void Text(string s)
+        {
+            s.AsSpan().CopyTo(_buffer[_length..]);
+            _length += s.Length;
+        }
+
+        /// <summary>Right-aligned in <paramref name="width"/> characters, like "{value,width:format}".</summary>
+        public void Number(float value, string format, int width)
+        {
+            value.TryFormat(_buffer[_length..], out int w, format);
+            if (w < width)
+            {
+                _buffer.Slice(_length, w).CopyTo(_buffer[(_length + width - w)..]);
+                _buffer.Slice(_length, width - w).Fill(' ');
+                w = width;
+            }
+            _length += w;
+        }
+
+        public void Number(int value)
+        {
+            value.TryFormat(_buffer[_length..], out int w);
+            _length += w;
+        }
     }
 
     private (int, int, int, int, bool) _shown = (-1, -1, -1, -1, false);
+    private readonly char[] _chars = new char[128];
 }

@@ -1,0 +1,19 @@
+namespace Zeb.Content.Scenes;
+
+/// <summary>The development scenes with their options: the scene benchmark and the allocation test run each of them.</summary>
+public static class DevelopmentScenes
+{
+    public static readonly (string Scene, string[] Options)[] All =
+    [
+        ("Start", []),
+        ("Intro", []),
+        ("RenderTest", []),
+        ("UITest", ["--still", "1"]),
+        ("LifeTest", []),
+        ("VehicleTest", ["--vehicle", "car"]),
+        ("VehicleTest", ["--vehicle", "bus"]),
+        ("VehicleTest", ["--vehicle", "articulated"]),
+        ("FleetTest", []),
+        ("FleetTest", ["--view", "cabin"]),
+    ];
+}

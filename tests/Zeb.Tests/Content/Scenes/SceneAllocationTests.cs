@@ -1,0 +1,39 @@
+using Zeb.Content.Scenes;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+
+namespace Zeb.Tests.Content;
+
+/// <summary>Once a scene has settled its frames make no garbage, so the collector never pauses the game.</summary>
+public class SceneAllocationTests
+{
+    public static TheoryData<string, string> Scenes()
+    {
+        var rows = new TheoryData<string, string>();
+        foreach (var (scene, options) in DevelopmentScenes.All) rows.Add(scene, string.Join(' ', options));
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_settled_scene_allocates_nothing_a_frame(string scene, string options)
+    {
+        // At 30 frames a second the warm-up lives through every scene's cycles, and each window of 8 s
+        // through them once more. Something allocated every frame or every few seconds shows in every
+        // window; the physics library's own pools still grow now and then (a new island or contact at a
+        // new peak), which the quietest window leaves out.
+        using var host = new HeadlessHost(frameTime: 1f / 30f, options: LaunchOptions.Parse(options.Split(' ', StringSplitOptions.RemoveEmptyEntries), out _),
+            compose: Zeb.ZebGame.Compose);
+        host.LoadScene(scene);
+        host.RunSeconds(12f);
+        const int frames = 240;
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrames(frames);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Min() == 0, $"{scene} {options}: {string.Join(", ", windows)} bytes in windows of {frames} frames");
+    }
+}
