@@ -329,7 +329,10 @@ public sealed class RouteMaker : Component
         ClearBusStops();
         SetEnabled(PlayBtn, _busstops > 0 && _distance > 2);
         SetEnabled(FinishRouteBtn, false);
-        if (_start != null) BuildIWRoute();
+        if (_start == null) return;
+        // the start is entered from behind its exit once the route is complete, as a stored route is
+        if (_start.Entry == 0 && _start.Next != null) _start.Entry = IWSides.Opposite(_start.Exit);
+        BuildIWRoute();
     }
 
     private LocalPlayer _local => LocalPlayer.Instance;
