@@ -153,7 +153,12 @@ public static class RoadLifeBench
         host.LoadScene(RoadLifeTestScene.SceneName);
         host.RunFrame();
         var ts = TrafficSystem.Instance()!;
+        TrafficContacts.Count = 0;
+        foreach (var car in ts.Available) car.AddComponent<TrafficContacts>();
         int problems = 0, most = 0;
+        // how long each car has stood while its lane ahead was open (not at red)
+        var standing = new Dictionary<GameObject, float>();
+        float longest = 0f;
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < 50 * 600; i++)
         {
@@ -164,10 +169,19 @@ public static class RoadLifeBench
             {
                 var p = car.Transform.Position;
                 if (!Mathx.IsFinite(p) || p.Y < -0.5f) { problems++; Console.WriteLine("unsound: " + car.Name + " at " + p); }
+                var ai = car.GetComponent<TrafficLogic>();
+                var k = car.GetComponent<SimpleTraffic>();
+                float v = ai != null ? ai.drivetrain?.velo ?? 0f : (k?.DesiredSpeed ?? 0f);
+                var next = ai != null ? ai.Next : k?.Next;
+                bool open = next != null && !next.Stop;
+                standing[car] = v < 0.3f && open ? standing.GetValueOrDefault(car) + 1f : 0f;
+                longest = MathF.Max(longest, standing[car]);
             }
+            foreach (var car in ts.Available) standing.Remove(car);
         }
         ts.Clear();
         int left = host.Engine.Scenes.FindObjectsOfType<TrafficWaypoint>().Sum(w => w.GetPriorityVehicleCount() + w.GetSimpleVehicleCount());
-        Console.WriteLine($"soak: 10 minutes in {sw.Elapsed.TotalSeconds:F0} s, {ts.SpawnCount} spawns, {ts.RemovalCount} removals, at most {most} running, {problems} unsound readings, {left} registrations left after clearing");
+        Console.WriteLine($"soak: 10 minutes in {sw.Elapsed.TotalSeconds:F0} s, {ts.SpawnCount} spawns, {ts.RemovalCount} removals, at most {most} running, {problems} unsound readings, " +
+            $"{TrafficContacts.Count} contacts between traffic cars, longest stand on an open lane {longest:F0} s, {left} registrations left after clearing");
     }
 }

@@ -171,6 +171,45 @@ public class TrafficDriverTests
         Assert.Equal(1f, b);
     }
 
+    private sealed class Player(Transform t, TrafficWaypoint wp) : IPlayerVehicleSource
+    {
+        public Transform? PlayerVehicle => t;
+        public TrafficWaypoint? GetPlayerVehicleWaypoint() => wp;
+    }
+
+    [Theory]
+    [InlineData(false, 50f / 6f)]
+    [InlineData(true, 0f)]
+    public void ASpawnedCarStartsAtSixtyPercentOfTheLaneOrStandsBeforeARedLight(bool red, float speed)
+    {
+        var (host, lane) = Road();
+        using var _ = host;
+        var player = new GameObject("Player");
+        var go = new GameObject("Traffic");
+        go.SetActive(false);
+        var ts = go.AddComponent<TrafficSystem>();
+        ts.Ground = TownKit.GroundMask;
+        ts.PlayerSource = new Player(player.Transform, lane[0]);
+        var car = TrafficCars.CreateAi(0);
+        ts.Vehicles = [car];
+        go.SetActive(true);
+        host.RunFrames(2);
+        lane[6].Stop = red;
+        ts.SpawnTick();
+        var ai = car.GetComponent<TrafficLogic>()!;
+        Assert.Single(ts.Running);
+        Assert.Same(lane[6], ai.Next);
+        Assert.Equal(speed, ai.DesiredSpeed, 3);
+        Assert.Equal(speed, Vector3.Dot(car.GetComponent<Rigidbody>()!.Velocity, Vector3.UnitZ), 3);
+        Assert.InRange(car.Transform.Position.Y, ai.GroundOffset - 0.01f, ai.GroundOffset + 0.01f);
+
+        // back to the pool at once when cleared, its lane points free again
+        host.RunSeconds(1f);
+        ts.Clear();
+        Assert.False(car.ActiveSelf);
+        Assert.All(lane, w => Assert.Equal(0, w.GetPriorityVehicleCount()));
+    }
+
     [Fact]
     public void TwoStoppedCarsNoseToNoseReleaseByPriority()
     {
@@ -223,5 +262,56 @@ public class TrafficDriverTests
         Assert.Equal(0f, TrafficLogic.SidedAngle(Vector3.UnitY, Vector3.UnitX));
         Assert.Equal(10000f, TrafficLogic.GetTimeToImpact(0f, 5f));
         Assert.Equal(0f, TrafficLogic.GetTimeToImpact(2f, 0f));
+    }
+}
+
+public class JunctionTests
+{
+    [Fact]
+    public void FourCarsAtATJunctionAllGetThrough()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f, seed: 7);
+        var g = new GameObject("Ground") { Layer = TownKit.GroundLayer };
+        g.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        g.AddComponent<BoxCollider>().Size = new Vector3(260f, 1f, 260f);
+        var grid = new StreetGrid();
+        int w = grid.AddNode(new Vector3(-110f, 0f, 0f)), t = grid.AddNode(Vector3.Zero), e = grid.AddNode(new Vector3(110f, 0f, 0f)), s = grid.AddNode(new Vector3(0f, 0f, -110f));
+        grid.AddStreet(w, t);
+        grid.AddStreet(t, e);
+        grid.AddStreet(s, t);
+        var data = grid.Build();
+        var lanes = LaneBuilder.Build(data).Points;
+        TrafficLogic At(Vector3 p, float yaw, int kind)
+        {
+            var lp = data.Points[data.Nearest(p, yaw)];
+            var go = TrafficCars.CreateAi(kind);
+            var ai = go.GetComponent<TrafficLogic>()!;
+            go.Transform.SetPositionAndRotation(lp.Position - lp.Forward * 4f + Vector3.UnitY * ai.GroundOffset, Mathx.Euler(0f, yaw, 0f));
+            ai.Next = lanes[lp.Index];
+            ai.DoRaycast = true;
+            ai.SetSpawnSpeed(6f);
+            return ai;
+        }
+        var cars = new[]
+        {
+            At(new Vector3(-40f, 0f, -1.75f), 90f, 0),   // from the west
+            At(new Vector3(40f, 0f, 1.75f), -90f, 1),    // from the east
+            At(new Vector3(1.75f, 0f, -40f), 0f, 2),     // up the side road: gives way
+            At(new Vector3(-62f, 0f, -1.75f), 90f, 3),   // following the first
+        };
+        var entered = new bool[4];
+        var left = new bool[4];
+        for (int i = 0; i < 50 * 45 && !left.All(x => x); i++)
+        {
+            host.RunFrame();
+            for (int k = 0; k < 4; k++)
+            {
+                float d = new Vector2(cars[k].Transform.Position.X, cars[k].Transform.Position.Z).Length();
+                if (d < 8f) entered[k] = true;
+                if (entered[k] && d > 22f) left[k] = true;
+            }
+        }
+        Assert.Equal([true, true, true, true], left);
+        Assert.All(cars, c => Assert.True(c.Transform.Position.Y > 0f));
     }
 }

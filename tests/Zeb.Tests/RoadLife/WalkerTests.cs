@@ -224,3 +224,50 @@ public class WalkerTests
         return sum;
     }
 }
+
+public class StrikeTests
+{
+    /// <summary>Keeps a body at a set forward speed until told to stop.</summary>
+    private sealed class Cruise : Component
+    {
+        public float Speed;
+        public bool On = true;
+        protected override void OnPhysicsStep()
+        {
+            if (!On) return;
+            var rb = GetComponent<Rigidbody>()!;
+            rb.Velocity = Transform.Forward * Speed + Vector3.UnitY * rb.Velocity.Y;
+        }
+    }
+
+    [Fact]
+    public void AWalkerStruckAt30KmhFallsAheadOfTheBusAndBlendsBackAfterRevival()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f, compose: Zeb.ZebGame.Compose);
+        var g = new GameObject("Ground") { Layer = Zeb.Content.Town.TownKit.GroundLayer };
+        g.Transform.Position = new Vector3(0f, -0.5f, 60f);
+        g.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 200f);
+        var bus = Zeb.Content.Scenes.VehicleTestScene.Spawn("bus", Vector3.Zero, 0f);
+        bus.AddComponent<Zeb.Content.Scenes.DevPedestrianStriker>();
+        var cruise = bus.AddComponent<Cruise>();
+        cruise.Speed = 30f / 3.6f;
+        var w = WalkerLooks.Create<NPCMovement>("Walker", 1, new Vector3(0f, 0f, 25f), Mathx.Euler(0f, 90f, 0f));
+        host.RunUntil(() => w.IsDead, 50 * 10, "struck");
+        var body = bus.GetComponent<Rigidbody>()!;
+        Assert.InRange(Vector3.Dot(body.Velocity, Vector3.UnitZ), 8.2f, 8.5f);
+        cruise.On = false;
+        host.PressKey(Zeb.Engine.Input.Key.Down);
+        host.RunSeconds(4f);
+        var rh = w.RH!;
+        var hips = rh.SkeletonRoot!.Transform.Position;
+        float busFront = bus.Transform.Position.Z + 6f;
+        Assert.True(hips.Z > busFront, "the walker lies " + (hips.Z - busFront) + " m ahead of the bus front");
+        Assert.InRange(hips.Y, -0.1f, 0.6f);
+
+        w.SetDead(false);
+        double off = host.Engine.Time.Time;
+        host.RunUntil(() => !rh.Ragdolled, 100, "blended back");
+        Assert.InRange(host.Engine.Time.Time - off, 0.52, 0.6);
+        Assert.True(w.HitTrigger!.Enabled);
+    }
+}

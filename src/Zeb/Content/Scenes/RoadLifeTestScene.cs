@@ -84,7 +84,36 @@ public sealed class RoadLifeTestScene : SceneBuilder
         var hud = new GameObject("RoadLife HUD").AddComponent<RoadLifeReadout>();
         hud.Traffic = traffic;
         hud.Lanes = lanes.Points;
+        View(context.Options.Get("view"), chase, bus, traffic, data);
         yield return 1f;
+    }
+
+    /// <summary>
+    /// Development views: <c>junction</c> looks down the east street into the first signalled crossroads,
+    /// where cars queue at red; <c>fall</c> watches a walker knocked down by the bus's strike push.
+    /// </summary>
+    private static void View(string? view, ChaseCamera chase, GameObject bus, TrafficSystem traffic, LaneGraphData data)
+    {
+        switch ((view ?? "").ToLowerInvariant())
+        {
+            case "junction":
+                // the bus waits on the east street; traffic comes down that street only, and queues at the lights
+                var east = data.Points[data.Nearest(new Vector3(72f, 0f, -50f + StreetGrid.LaneOffset), -90f)];
+                bus.Transform.SetPositionAndRotation(new Vector3(east.Position.X, bus.Transform.Position.Y, east.Position.Z), Mathx.Euler(0f, -90f, 0f));
+                traffic.SetCustomSafeCheck(arg => arg is TrafficWaypoint w && w.Name.StartsWith("Lane 6-1", StringComparison.Ordinal));
+                traffic.CheckSpawnRay = false;
+                chase.Enabled = false;
+                chase.Transform.Position = new Vector3(34f, 4.2f, -43.5f);
+                chase.Transform.LookAt(new Vector3(6f, 0.8f, -49f));
+                break;
+            case "fall":
+                chase.Enabled = false;
+                var w = WalkerLooks.Create<NPCMovement>("Struck walker", 2, new Vector3(2f, 0f, -64f), Mathx.Euler(0f, -90f, 0f));
+                w.GameObject.AddComponent<FallDemo>();
+                chase.Transform.Position = new Vector3(-4f, 1.7f, -68f);
+                chase.Transform.LookAt(new Vector3(2f, 0.9f, -62f));
+                break;
+        }
     }
 
     /// <summary>The traffic sub-scene: a pool of 6 AI and 8 kinematic cars (or one kind only).</summary>
@@ -214,6 +243,21 @@ public sealed class DevPedestrianStriker : Component
         npc.SetDead(true);
         float velo = Vector3.Dot(body.Velocity, Transform.Forward);
         rh.AddForce(Transform.Forward * velo * 0.5f, "Hips");
+    }
+}
+
+/// <summary>Knocks its walker down on the 30th frame, as the bus's strike does at 30 km/h.</summary>
+public sealed class FallDemo : Component
+{
+    public const int Frame = 30;
+    private int _frames;
+
+    protected override void OnFrame()
+    {
+        if (++_frames != Frame) return;
+        var w = GetComponent<NPCMovement>()!;
+        w.SetDead(true);
+        w.RH?.AddForce(new Vector3(0f, 0.15f, 1f) * (30f / 3.6f * 0.5f), "Hips");
     }
 }
 

@@ -51,6 +51,9 @@ public sealed class SimpleTraffic : Component
     public float Speed => _speed;
     public float DesiredSpeed { get => _desiredSpeed; set => _desiredSpeed = value; }
     public bool Hit => _hit;
+    public RaycastHit LastHit { get => _lastHit; internal set { _lastHit = value; _hit = true; } }
+    internal void SetNext(TrafficWaypoint? next, TrafficWaypoint? forward = null) { _next = next; _forward = forward; }
+    internal void SetSpeedLimit(float kmh) => _speedLimit = kmh;
     public bool ForcedDrive => _forced_drive;
     public bool Visible => _visible;
     public float BrakeLamp => _brakeIntensity;
@@ -145,7 +148,7 @@ public sealed class SimpleTraffic : Component
         return true;
     }
 
-    private void Turn(Transform t, Vector3 f, float dt)
+    internal void Turn(Transform t, Vector3 f, float dt)
     {
         var to = _next!.Transf.Position - t.Position;
         to.Y = 0f;
@@ -160,7 +163,7 @@ public sealed class SimpleTraffic : Component
         t.Rotation = Quaternion.Normalize(Quaternion.Slerp(t.Rotation, goal, frac));
     }
 
-    private void HitSpeed(float dt)
+    internal void HitSpeed(float dt)
     {
         float d = _lastHit.Distance;
         if (d < 0.5f) _desiredSpeed = 0f;
