@@ -25,7 +25,7 @@ public sealed class MenuDepot
     public TownLook Look = TownLook.Dusk;
 
     public static readonly Vector3 CameraPosition = new(-2.5f, 2.3f, -9.5f);
-    public static readonly Vector3 CameraTarget = new(3.4f, 1.5f, 6f);
+    public static readonly Vector3 CameraTarget = new(3.4f, 2.6f, 6f);
 
     public static MenuDepot Build(GameEngine engine)
     {
@@ -73,7 +73,8 @@ public sealed class MenuDepot
         // Parked buses in the bays; the third group shows what the player drives (bus, taxi, the rest).
         var bus = Parked("Parked standard", "standard", new Vector3(-13.5f, 0f, 26f), 180f, Color.FromBytes(236, 190, 30));
         Parked("Parked articulated", "articulated", new Vector3(-8.5f, 0f, 27f), 180f, Color.FromBytes(40, 96, 180));
-        Parked("Parked midi", "midi", new Vector3(11.5f, 0f, 25f), 180f, Color.FromBytes(46, 140, 80));
+        Parked("Parked midi", "midi", new Vector3(17f, 0f, 24f), 200f, Color.FromBytes(46, 140, 80));
+        Parked("Parked coach", "coach", new Vector3(23f, 0f, 29f), 205f, Color.FromBytes(196, 52, 40));
         var taxi = Parked("Parked taxi", "taxi", new Vector3(16f, 0f, 8f), 120f, Color.FromBytes(240, 200, 40));
         var racer = Parked("Parked racer", "race", new Vector3(16f, 0f, 8f), 120f, Color.FromBytes(196, 52, 40));
         var busBack = Parked("Parked school", "school", new Vector3(16f, 0f, 10f), 140f, Color.FromBytes(232, 150, 20));
@@ -89,7 +90,7 @@ public sealed class MenuDepot
         foreach (var (name, pos, yaw, shirt) in new[]
         {
             ("Driver Ada", new Vector3(9.6f, 0f, 4.6f), -150f, new Color(0.2f, 0.3f, 0.62f)),
-            ("Driver Bo", new Vector3(1.4f, 0f, 3.2f), 170f, new Color(0.7f, 0.45f, 0.12f)),
+            ("Driver Bo", new Vector3(3.4f, 0f, 1.6f), 200f, new Color(0.7f, 0.45f, 0.12f)),
             ("Driver Cy", new Vector3(12.5f, 0f, 13f), -120f, new Color(0.25f, 0.5f, 0.3f)),
         })
         {
