@@ -103,12 +103,12 @@ public sealed class MenuDepot
         }
         d.Characters = people.ToArray();
 
-        d.Coach = Parked("Coach", "coach", new Vector3(-4f, 0f, 15f), 100f, Color.FromBytes(170, 174, 180));
+        d.Coach = Parked("Coach", "coach", new Vector3(12.5f, 0f, 13.5f), 205f, Color.FromBytes(170, 174, 180));
         Beacons(d.Coach, spec: Fleet.Spec("coach")!);
         d.Coach.SetActive(false);
         var criminal = new GameObject("Criminal");
-        criminal.Transform.Position = new Vector3(0.8f, 0f, 12.5f);
-        criminal.Transform.EulerAngles = new Vector3(0f, -160f, 0f);
+        criminal.Transform.Position = new Vector3(9.6f, 0f, 7.4f);
+        criminal.Transform.EulerAngles = new Vector3(0f, -140f, 0f);
         HumanoidRig.Build(criminal, controller, clothes: new Color(0.08f, 0.08f, 0.09f));
         criminal.SetActive(false);
         d.Criminal = criminal;
