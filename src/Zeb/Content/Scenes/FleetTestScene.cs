@@ -14,7 +14,7 @@ namespace Zeb.Content.Scenes;
 
 /// <summary>
 /// The fleet on a yard: every model in a row with its doors cycling, lamps flashing, beacons on the
-/// coach and the destination displays scrolling. <c>--view lineup|turn|marks|dents|cabin</c> picks what
+/// coach and the destination displays scrolling. <c>--view lineup|rear|turn|marks|dents|cabin</c> picks what
 /// the camera watches (the articulated buses turning, a racer's skid, a dented taxi, the bus cabin in
 /// rain with the wipers going); <c>--time day|dusk|night</c> the light.
 /// </summary>
@@ -49,6 +49,11 @@ public sealed class FleetTestScene : SceneBuilder
             case "marks": Marks(cam); break;
             case "dents": Dents(cam); break;
             case "cabin": Cabin(cam); break;
+            case "rear":
+                LineUp(cam);
+                cam.Transform.Position = new Vector3(26f, 5f, -34f);
+                cam.Transform.LookAt(new Vector3(-4f, 1.2f, -4f));
+                break;
             default: LineUp(cam); break;
         }
         yield return 1f;
@@ -117,8 +122,8 @@ public sealed class FleetTestScene : SceneBuilder
             d.gas = 0.35f;
             d.steer = -1f;
         }
-        cam.Transform.Position = new Vector3(0f, 48f, -30f);
-        cam.Transform.LookAt(new Vector3(-2f, 0f, 8f));
+        cam.Transform.Position = new Vector3(-10f, 34f, -40f);
+        cam.Transform.LookAt(new Vector3(-11f, 0f, 0f));
     }
 
     private static void Marks(GameObject cam)
@@ -152,8 +157,12 @@ public sealed class FleetTestScene : SceneBuilder
 
     private static void Cabin(GameObject cam)
     {
-        var bus = Park("standard", new Vector3(0f, 0f, -10f), 0f);
-        Driver(bus);
+        // the player's bus: its cabin shell, with the body that hides the view from the seat switched off
+        var bus = GameObject.Instantiate(PlayerVehicles.For("standard"), new Vector3(0f, Fleet.MountHeight(Fleet.Spec("standard")!) + 0.03f, -10f), Quaternion.Identity);
+        var pim = bus.GetComponent<ZEBInputManager>()!;
+        pim.Enabled = false;
+        pim.ActivateFirstPersonObjects(true);
+        bus.GetComponent<VehicleDashboard>();
         var eye = bus.Transform.FindDeep("Seat")!.Position + new Vector3(0.05f, 0.82f, 0.1f);
         cam.Transform.SetParent(bus.Transform, true);
         cam.Transform.Position = eye;
@@ -169,10 +178,7 @@ public sealed class FleetTestScene : SceneBuilder
     private static FleetShowDriver Driver(GameObject v)
     {
         v.GetComponent<AxisCarController>()!.Enabled = false;
-        v.GetComponent<CarDynamics>()!.SetController(Controller.external);
-        var d = v.AddComponent<FleetShowDriver>();
-        d.SetUp();
-        return d;
+        return v.AddComponent<FleetShowDriver>();
     }
 }
 
@@ -226,6 +232,18 @@ public sealed class FleetShowDriver : CarController
     public float gas;
     public float steer;
     public float brakeAt = -1f;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        // the vehicle answers to the show's driver, not to the keyboard one it found first
+        if (cardynamics != null)
+        {
+            cardynamics.SetController(Controller.external);
+            cardynamics.carController = this;
+        }
+        if (drivetrain != null) drivetrain.carController = this;
+    }
 
     protected override void GetInput(ref float throttleInput, ref float brakeInput, ref float steerInput, ref float handbrakeInput,
         ref float clutchInput, ref bool startEngineInput, ref int targetGear)

@@ -84,7 +84,8 @@ public static class FleetDisplays
         // the needle rests pointing down-left (fuel: left), and sweeps clockwise as the driver sees it
         pivot.Transform.LocalEulerAngles = new Vector3(0f, 0f, fuel ? 45f : 120f);
         var needle = new MeshBuilder().Box(new Vector3(0f, radius * 0.42f, 0f), new Vector3(radius * 0.07f, radius * 0.9f, 0.002f)).ToMesh("needle");
-        FleetCabin.Part(pivot, "Needle", Vector3.Zero, needle, looks.Brake);
+        var mats = GameEngine.Current.Services.GetOrAdd(() => new InstrumentMaterials());
+        FleetCabin.Part(pivot, "Needle", Vector3.Zero, needle, mats.Needle);
         return pivot.Transform;
     }
 
@@ -95,6 +96,7 @@ public static class FleetDisplays
         public readonly Material FuelDial = Unlit(DialImage(5, 90f), "fuel dial");
         public readonly Material?[] Digits = new Material?[10];
         public readonly Material Blank;
+        public readonly Material Needle = new(Shader.Unlit, "needle") { Color = new Color(1f, 0.3f, 0.08f) };
 
         public InstrumentMaterials()
         {
@@ -140,7 +142,7 @@ public static class FleetDisplays
             };
             var img = new Image(w, h);
             var dark = new Color(0.08f, 0.05f, 0.02f);
-            var off = new Color(0.16f, 0.1f, 0.04f);
+            var off = new Color(0.11f, 0.07f, 0.03f);
             for (int y = 0; y < h; y++)
                 for (int x = 0; x < w; x++)
                 {
@@ -186,7 +188,7 @@ public static class FleetDisplays
             r.Mesh = mb.ToMesh("mirror glass");
             r.SharedMaterial = new Material(Shader.Unlit, name + " glass") { MainTexture = rt };
             var camGo = FleetCabin.Empty(glass.GameObject, "MirrorCamera", new Vector3(0f, 0f, -0.05f));
-            camGo.Transform.LocalEulerAngles = new Vector3(4f, 180f + (name == "MirrorL" ? -8f : 8f), 0f);
+            camGo.Transform.LocalEulerAngles = new Vector3(2f, 180f + (name == "MirrorL" ? 14f : -14f), 0f); // turned out, past the body
             var cam = camGo.AddComponent<Camera>();
             cam.TargetTexture = rt;
             cam.FieldOfView = m.Car ? 28f : 34f;
@@ -295,7 +297,7 @@ public static class FleetDisplays
         }
         var anim = wipers.AddComponent<Animator>();
         anim.ApplyRootMotion = false;
-        anim.Controller = MechanismAnimations.WiperController(-100f, arms);
+        anim.Controller = MechanismAnimations.WiperController(100f, arms); // up from the parked blades, across the glass
         rain.WipersAnim = anim;
 
         var clip = GameEngine.Current.Services.GetOrAdd(() => new RainClip()).Clip;
