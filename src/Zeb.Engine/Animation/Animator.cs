@@ -53,7 +53,8 @@ public sealed class Animator : Component, IRegistered
     private readonly List<IAnimatorIKHandler> _ikHandlers = new();
     private (AnimationEvent evt, AnimatorState state)[] _pending = new (AnimationEvent, AnimatorState)[8];
     private int _pendingCount;
-    private static readonly HashSet<string> WarnedNames = new();
+    // Each warning once per host, so a test's host warns whatever other hosts have seen.
+    private static readonly HostSlot<HashSet<string>> WarnedNames = new();
 
     // IK goals set during the IK pass; cleared every frame.
     private Vector3 _lookAt;
@@ -474,10 +475,7 @@ public sealed class Animator : Component, IRegistered
 
     private void Warn(string text)
     {
-        lock (WarnedNames)
-        {
-            if (!WarnedNames.Add(text)) return;
-        }
+        if (!WarnedNames.GetOrCreate(static () => new HashSet<string>()).Add(text)) return;
         Log.Warning("Animator '" + (IsDestroyed ? "?" : Name) + "': " + text);
     }
 }

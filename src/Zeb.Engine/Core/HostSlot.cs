@@ -24,7 +24,15 @@ public sealed class HostSlot<T> where T : class
     }
 
     /// <summary>The current engine's value, made by <paramref name="create"/> the first time it is asked for.</summary>
-    public T GetOrCreate(Func<T> create) => _values.GetValue(GameEngine.Current, _ => create());
+    public T GetOrCreate(Func<T> create)
+    {
+        // No capturing lambda: this is read every frame and must not allocate once the value exists.
+        var engine = GameEngine.Current;
+        if (_values.TryGetValue(engine, out var v)) return v;
+        v = create();
+        _values.AddOrUpdate(engine, v);
+        return v;
+    }
 
     /// <summary>The value of a given engine (tests, tools).</summary>
     public T? Of(GameEngine engine) => _values.TryGetValue(engine, out var v) ? v : null;

@@ -35,4 +35,15 @@ public class HostSlotTests
         Assert.Same(x, reg.GetOrAdd(() => { made++; return new Thing(); }));
         Assert.Equal(1, made);
     }
+
+    [Fact]
+    public void Reading_an_existing_value_allocates_nothing()
+    {
+        new GameEngine();
+        Func<Thing> make = () => new Thing();
+        var first = Slot.GetOrCreate(make);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Assert.Same(first, Slot.GetOrCreate(make));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
