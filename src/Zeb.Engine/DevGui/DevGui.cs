@@ -202,7 +202,7 @@ public sealed class DevGui
     {
         var (bar, changed, t) = Slider(label, Math.Clamp((value - min) / (max - min), 0f, 1f));
         if (changed) value = min + t * (max - min);
-        SliderText(bar, value.ToString(format, System.Globalization.CultureInfo.InvariantCulture));
+        SliderText(bar, ValueText(Id(label), value, format));
         return changed;
     }
 
@@ -213,8 +213,19 @@ public sealed class DevGui
         if (changed) v = (int)MathF.Round(min + t * (max - min));
         bool moved = v != value;
         value = v;
-        SliderText(bar, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SliderText(bar, ValueText(Id(label), value, "0"));
         return moved;
+    }
+
+    // A slider's text is made again only when its value changes, so a window left open makes no garbage.
+    private readonly Dictionary<int, (float value, string text)> _valueTexts = new();
+
+    private string ValueText(int id, float value, string format)
+    {
+        if (_valueTexts.TryGetValue(id, out var c) && c.value.Equals(value)) return c.text;
+        string text = value.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+        _valueTexts[id] = (value, text);
+        return text;
     }
 
     private (Rect bar, bool changed, float t) Slider(string label, float t)

@@ -15,5 +15,6 @@ public static class DevelopmentScenes
         ("VehicleTest", ["--vehicle", "articulated"]),
         ("FleetTest", []),
         ("FleetTest", ["--view", "cabin"]),
+        ("VehicleDemo", []),
     ];
 }
