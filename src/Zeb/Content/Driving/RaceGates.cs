@@ -26,16 +26,26 @@ public static class RaceGates
         box.Center = new Vector3(0f, 2f, 0f);
         box.Size = new Vector3(width, 4f, 1f);
 
-        float half = width / 2f + PostWidth;
-        Part(gate, "Post L", new Vector3(-half, Height / 2f, 0f), new Vector3(PostWidth, Height, PostWidth), Lit);
-        Part(gate, "Post R", new Vector3(half, Height / 2f, 0f), new Vector3(PostWidth, Height, PostWidth), Lit);
-        Part(gate, "Beam", new Vector3(0f, Height - BeamHeight / 2f, 0f), new Vector3(width + 2f * PostWidth + 0.4f, BeamHeight, 0.3f), finish ? Chequered : Lit);
-        if (finish) Part(gate, "FinishEffect", new Vector3(0f, 0.02f, 0f), new Vector3(width, 0.02f, 1.2f), Chequered);
+        Arch(gate, width, finish);
         gate.SetActive(false);
         return cp;
     }
 
-    private static void Part(GameObject gate, string name, Vector3 at, Vector3 size, Material material)
+    /// <summary>The lit arch of a gate; the finish's chequered band on the road is its "FinishEffect" child.</summary>
+    public static GameObject? Arch(GameObject gate, float width, bool finish)
+    {
+        float half = width / 2f + PostWidth;
+        Part(gate, "Post L", new Vector3(-half, Height / 2f, 0f), new Vector3(PostWidth, Height, PostWidth), Lit);
+        Part(gate, "Post R", new Vector3(half, Height / 2f, 0f), new Vector3(PostWidth, Height, PostWidth), Lit);
+        Part(gate, "Beam", new Vector3(0f, Height - BeamHeight / 2f, 0f), new Vector3(width + 2f * PostWidth + 0.4f, BeamHeight, 0.3f), finish ? Chequered : Lit);
+        return finish ? FinishBand(gate, width) : null;
+    }
+
+    /// <summary>The chequered band across the road under a finish arch.</summary>
+    public static GameObject FinishBand(GameObject gate, float width) =>
+        Part(gate, "FinishEffect", new Vector3(0f, 0.02f, 0f), new Vector3(width, 0.02f, 1.2f), Chequered);
+
+    private static GameObject Part(GameObject gate, string name, Vector3 at, Vector3 size, Material material)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(gate.Transform, false);
@@ -45,6 +55,7 @@ public static class RaceGates
         r.Mesh = UnitBox;
         r.SharedMaterial = material;
         r.CastShadows = false;
+        return go;
     }
 
     // Shared by every gate, so repeated posts and beams draw instanced.

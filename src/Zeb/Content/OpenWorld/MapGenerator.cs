@@ -68,6 +68,7 @@ public static class MapGenerator
         var docs = new List<(string, string)>();
         int x0 = Lo(d.Width), x1 = x0 + d.Width - 1, y0 = Lo(d.Height), y1 = y0 + d.Height - 1;
         var cells = new OrderedDictionary<string, object?>();
+        var built = new OrderedDictionary<(int x, int y), Cell>();
         var rnd = new Random(d.Name.Sum(ch => ch) * 31 + d.Width);
         int sign = 0;
         for (int y = y0; y <= y1; y++)
@@ -88,8 +89,10 @@ public static class MapGenerator
                 else if (Array.IndexOf(d.FuelStations, (x, y)) >= 0) c.Id = 17;
                 else c.Id = ((x + y) & 1) == 1 ? 13 : 1;
                 Furnish(c, d, exits, ref sign, rnd);
-                cells[CellKey.Of(x, y)] = Write(c);
+                built[(x, y)] = c;
             }
+        foreach (var race in Races.Where(r => r.Map == d.Name)) LayRace(built, race, y0, y1, x0, x1);
+        foreach (var ((x, y), c) in built) cells[CellKey.Of(x, y)] = Write(c);
         var doc = new OrderedDictionary<string, object?> { ["version"] = (long)d.Version, ["Cells"] = cells };
         if (d.SubLevel != null)
         {
@@ -106,6 +109,71 @@ public static class MapGenerator
         }
         docs.Insert(0, (d.Name, QVJson.Serialize(doc)));
         return docs;
+    }
+
+    /// <summary>A race of a map: its number (the mission's index in its levels), its start cell and the cruising speed of the slowest vehicle that runs it.</summary>
+    public sealed record RaceSpec(string Map, int Number, int SpawnId, float Speed);
+
+    public const float BusSpeed = 8f, TaxiSpeed = 10f, RaceCarSpeed = 15f;
+
+    /// <summary>Every race mission of the open-world levels, by map.</summary>
+    public static readonly RaceSpec[] Races =
+    [
+        new("oldtown", 4, 1026, TaxiSpeed), new("oldtown", 6, 5, BusSpeed),
+        new("harbour", 4, 0, TaxiSpeed), new("harbour", 6, 2052, BusSpeed),
+        new("airport", 6, 0, BusSpeed),
+        new("industrial", 3, 1028, BusSpeed), new("industrial", 7, 1034, BusSpeed),
+        new("suburbs", 6, 4, BusSpeed),
+        new("intercity", 6, 1024, BusSpeed),
+        new("mountains", 0, 1028, RaceCarSpeed), new("mountains", 1, 1026, RaceCarSpeed), new("mountains", 2, 5, RaceCarSpeed),
+        new("mountains", 3, 2052, RaceCarSpeed), new("mountains", 4, 1034, RaceCarSpeed), new("mountains", 5, 0, RaceCarSpeed),
+        new("mountains", 6, 1034, BusSpeed), new("mountains", 7, 4, RaceCarSpeed), new("mountains", 8, 1024, RaceCarSpeed),
+        new("mountains", 9, 1028, RaceCarSpeed), new("mountains", 10, 1026, RaceCarSpeed), new("mountains", 11, 5, RaceCarSpeed),
+        new("downtown", 0, 0, RaceCarSpeed), new("downtown", 1, 4, RaceCarSpeed), new("downtown", 2, 1024, RaceCarSpeed),
+        new("downtown", 3, 1028, RaceCarSpeed), new("downtown", 4, 1026, TaxiSpeed), new("downtown", 5, 5, RaceCarSpeed),
+        new("downtown", 6, 1026, BusSpeed), new("downtown", 7, 2052, RaceCarSpeed), new("downtown", 8, 1034, RaceCarSpeed),
+        new("downtown", 9, 0, RaceCarSpeed), new("downtown", 10, 4, RaceCarSpeed), new("downtown", 11, 1024, RaceCarSpeed),
+    ];
+
+    /// <summary>Seconds of spare time on every leg between gates, and for each turn on the way.</summary>
+    public const float SpareSeconds = 10f, TurnSeconds = 6f;
+
+    /// <summary>
+    /// A race's gates on plain straights: the start in its spawn cell, along the start's avenue to the
+    /// far end (north for even numbers, south for odd), then back the other way along the next avenue
+    /// inwards; each gate's limit is the time to the next at the race's speed, with spare.
+    /// </summary>
+    private static void LayRace(OrderedDictionary<(int x, int y), Cell> cells, RaceSpec r, int y0, int y1, int x0, int x1)
+    {
+        var (sx, sy) = IWCell.FromSpawnId(r.SpawnId);
+        int dir = (r.Number & 1) == 0 ? 1 : -1;
+        int side = sx <= 0 ? 1 : -1;
+        var path = new List<(int x, int y, int dir)>();
+        for (int y = sy; y > y0 && y < y1; y += dir) path.Add((sx, y, dir));
+        int turns = path.Count;
+        for (int y = dir > 0 ? y1 - 1 : y0 + 1; y > y0 && y < y1 && path.Count < 20; y -= dir) path.Add((sx + side, y, -dir));
+        var gates = new List<int> { 0 };
+        for (int i = 2; i < path.Count; i++)
+        {
+            var (x, y, _) = path[i];
+            if (cells[(x, y)].Id != 1 || i - gates[^1] < 2 || gates.Count >= 10) continue;
+            gates.Add(i);
+        }
+        for (int g = 0; g < gates.Count; g++)
+        {
+            var (x, y, d) = path[gates[g]];
+            bool finish = g == gates.Count - 1;
+            int limit = 0;
+            if (!finish)
+            {
+                int cellsTo = gates[g + 1] - gates[g];
+                bool turn = gates[g] < turns && gates[g + 1] >= turns;
+                // the turn round the end goes through two junctions and a cell across
+                float metres = (cellsTo + (turn ? 2 : 0)) * IWCell.CellSize;
+                limit = (int)MathF.Ceiling(metres / r.Speed + SpareSeconds + (turn ? 2 * TurnSeconds : 0f));
+            }
+            cells[(x, y)].Add(WorldIds.RaceGate, Vector3.Zero, d > 0 ? 90f : 270f, new List<object?> { 1L, (long)limit, (long)g, (long)r.Number, finish ? 1L : 0L });
+        }
     }
 
     /// <summary>The harbour's quay: a loop out of the district's south edge past a stop, round the pier head and back by a fuel station.</summary>

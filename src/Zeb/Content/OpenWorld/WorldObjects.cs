@@ -19,7 +19,7 @@ public static class WorldIds
     public const int ShopRow = 10, ShopRowLow = 11, Apartments = 12, ApartmentsLow = 13, Offices = 14, OfficesLow = 15;
     public const int PlaneTree = 30, Birch = 31, Fence = 34;
     public const int ParkedSaloon = 40, ParkedCoupe = 41;
-    public const int StreetLight = 50, StreetSign = 60, ShopSign = 61, Billboard = 70, XmasTree = 80, EffectTrigger = 90, FuelStation = 95;
+    public const int StreetLight = 50, StreetSign = 60, ShopSign = 61, Billboard = 70, XmasTree = 80, EffectTrigger = 90, FuelStation = 95, RaceGate = 96;
 }
 
 /// <summary>
@@ -80,6 +80,7 @@ public static class WorldObjects
         kinds.Add(new(WorldIds.Billboard, "Billboard", IWAssetType.Misc, IWDrawDistance.Medium, null, Billboard));
         kinds.Add(new(WorldIds.XmasTree, "Decorated tree", IWAssetType.Misc, IWDrawDistance.Medium, null, XmasTree));
         kinds.Add(new(WorldIds.EffectTrigger, "Covered area", IWAssetType.Misc, IWDrawDistance.Always, null, CoveredArea));
+        kinds.Add(new(WorldIds.RaceGate, "Race gate", IWAssetType.Misc, IWDrawDistance.Always, null, RaceGate));
         kinds.Add(new(WorldIds.FuelStation, "Fuel price sign", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.Building(o, 1.2f, 0.4f, 5f, 0f, 5), go => go.AddComponent<IWFuelStation>()));
 
         var kit = regions.Kit;
@@ -273,6 +274,20 @@ public static class WorldObjects
         var x = go.AddComponent<IWXmasTree>();
         x.LightsRenderer = lr;
         x.Mats = L.Baubles;
+    }
+
+    /// <summary>A race gate across both lanes: the lit arch, a chequered band shown on a finish gate, and the volume the player's vehicle passes.</summary>
+    private static void RaceGate(GameObject go)
+    {
+        float width = 2f * CellGeometry.RoadHalf + 1f;
+        var cp = go.AddComponent<Zeb.Transport.IWCheckpoint>();
+        Zeb.Content.Driving.RaceGates.Arch(go, width, finish: false);
+        cp.FinishEffect = Zeb.Content.Driving.RaceGates.FinishBand(go, width);
+        cp.FinishEffect.SetActive(false);
+        var box = go.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 2f, 0f);
+        box.Size = new Vector3(width, 4f, 1f);
     }
 
     /// <summary>The volume under a terminal roof where no rain falls.</summary>

@@ -235,6 +235,8 @@ public static class DriveOptions
             Log.Warning("--mission " + text + ": vehicle " + player.VehicleID + " has no such mission");
             return;
         }
+        // the level becomes the vehicle's active one, as the mission sheet makes it (the open world reads its map)
+        for (int i = 0; i < vp.Levels.Count; i++) if (vp.Levels[i] == lp) vp.ActiveLevel = i;
         lp.ActiveMission = index;
         player.ActiveMission = lp.LevelData.Missions[index];
         player.RealGameplay = true;

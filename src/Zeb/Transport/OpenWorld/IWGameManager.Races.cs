@@ -36,6 +36,8 @@ public sealed partial class IWGameManager
         var mission = _local.ActiveMission;
         _level = ActiveLevel();
         RaceNumber = mission != null && _level != null ? Array.IndexOf(_level.LevelData.Missions, mission) : -1;
+        // the player's mission may be a copy of the table's: the level's own choice then names it
+        if (RaceNumber < 0 && _level != null && (uint)_level.ActiveMission < (uint)_level.LevelData.Missions.Length) RaceNumber = _level.ActiveMission;
         if (mission != null) MakeSpawn(DecodeSpawn(mission.SpawnPoint), 0);
     }
 
