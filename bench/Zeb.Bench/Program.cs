@@ -14,6 +14,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["roadlife"] = RoadLifeBench.Run,
     ["startup"] = StartupBench.Run,
     ["scenes"] = SceneBench.Run,
+    ["lap"] = LapBench.Run,
     ["setupfiles"] = SetupFilesTool.Run,
     ["extras"] = ExtrasBench.Run,
     ["devgui"] = DevGuiBench.Run,
