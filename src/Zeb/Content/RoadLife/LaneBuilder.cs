@@ -41,6 +41,7 @@ public static class LaneBuilder
     {
         var root = new GameObject("Lanes");
         root.Transform.SetParent(parent, false);
+        // piece → its lane group → lane points: a junction's lane point finds the piece's arrow anchor two levels up
         var pieces = new Transform[data.Pieces.Count];
         for (int i = 0; i < pieces.Length; i++)
         {
@@ -54,7 +55,9 @@ public static class LaneBuilder
                 anchor.Transform.SetParent(go.Transform, false);
                 anchor.Transform.SetPositionAndRotation(d, Mathx.Euler(0f, p.DirectionsHeading, 0f));
             }
-            pieces[i] = go.Transform;
+            var group = new GameObject("Lanes");
+            group.Transform.SetParent(go.Transform, false);
+            pieces[i] = group.Transform;
         }
         var points = new TrafficWaypoint[data.Points.Count];
         foreach (var lp in data.Points)

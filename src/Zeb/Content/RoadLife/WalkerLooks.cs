@@ -67,10 +67,17 @@ public static class WalkerLooks
     /// </summary>
     public static T Create<T>(string name, int look, Vector3 position, Quaternion rotation, Transform? parent = null) where T : NPCMovement, new()
     {
-        var l = Looks[((look % Looks.Length) + Looks.Length) % Looks.Length];
-        var go = new GameObject(name) { Layer = NPCMovement.LivingSkeletonLayer };
+        var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.SetPositionAndRotation(position, rotation);
+        return BuildInto<T>(go, look);
+    }
+
+    /// <summary>Builds a walker of the given look into <paramref name="go"/> (a template's root).</summary>
+    public static T BuildInto<T>(GameObject go, int look) where T : NPCMovement, new()
+    {
+        var l = Looks[((look % Looks.Length) + Looks.Length) % Looks.Length];
+        go.Layer = NPCMovement.LivingSkeletonLayer;
         var rig = HumanoidRig.Build(go, Controller, l.Build);
         Ragdoll.Build(rig);
         SetLayer(rig.Bone(HumanBones.Hips), NPCMovement.LivingSkeletonLayer);

@@ -142,6 +142,8 @@ public sealed class StreetNetwork
             var inLane = Arriving(sin, n);
             if (inLane.Count == 0) continue;
             var last = inLane[^1];
+            // the approach's last point, where the ways part, belongs to the junction (its turn arrow stands there)
+            last.Piece = piece;
             foreach (var sout in n.Streets)
             {
                 if (sout == sin) continue;

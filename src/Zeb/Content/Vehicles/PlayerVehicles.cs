@@ -3,7 +3,9 @@ using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Physics;
 using Zeb.Engine.Rendering;
+using Zeb.Content.Buses;
 using Zeb.Foundation;
+using Zeb.Transport;
 
 namespace Zeb.Content.Vehicles;
 
@@ -15,15 +17,21 @@ namespace Zeb.Content.Vehicles;
 /// </summary>
 public static class PlayerVehicles
 {
-    private static readonly Dictionary<string, Template> ByModel = Fleet.ModelNames.ToDictionary(
-        m => m, m => new Template("Player " + m, root => Build(root, m)), StringComparer.OrdinalIgnoreCase);
+    /// <summary>One template per fleet model the player drives: the buses in service with the bus controller, the cars with the stand-in.</summary>
+    private static readonly Dictionary<string, Template> ByModel = Fleet.ModelNames.ToDictionary(m => m, m => new Template("Player " + m, root => Build(root, m)),
+        StringComparer.OrdinalIgnoreCase);
 
-    public static readonly Template Car = ByModel["taxi"];
+    public static readonly Template Car = new("PlayerCar", root => Build(root, "taxi"));
     public static readonly Template Bus = ByModel["standard"];
     public static readonly Template Articulated = ByModel["articulated"];
 
-    /// <summary>The template a vehicle of <paramref name="model"/> drives as: its own fleet model; an unknown model drives the standard bus.</summary>
-    public static Template For(string model) => ByModel.TryGetValue(model, out var t) ? t : Bus;
+    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis and racers the car, every bus model its own.</summary>
+    public static Template For(string model) => model.ToLowerInvariant() switch
+    {
+        "taxi" or "race" => Car,
+        "truck" => Bus,
+        _ => ByModel.TryGetValue(model, out var t) ? t : Bus,
+    };
 
     /// <summary>The one place a vehicle record gets its template and its body paint material.</summary>
     public static void Assign(VehicleProperties v)
@@ -35,13 +43,28 @@ public static class PlayerVehicles
     }
 
     /// <summary>The base fleet model of a player template.</summary>
-    public static string ModelOf(Template t) => ByModel.FirstOrDefault(p => p.Value == t).Key ?? "standard";
+    public static string ModelOf(Template t)
+    {
+        if (t == Car) return "taxi";
+        foreach (var (m, tt) in ByModel) if (tt == t) return m;
+        return "standard";
+    }
+
+    /// <summary>The streamed paint arrived: the body wears the record's material.</summary>
+    public static void WearPaint(GameObject vehicle, VehicleProperties vp)
+    {
+        if (vp.Mat is not { MainTexture: not null } paint) return;
+        foreach (var r in vehicle.GetComponentsInChildren<Renderer>(includeInactive: true))
+            if (r.GameObject.Name.StartsWith("Body", StringComparison.Ordinal) && r.MaterialCount > 0) r.SetSharedMaterial(0, paint);
+    }
 
     private static void Build(GameObject root, string model)
     {
-        Fleet.BuildInto(root, model, r => r.AddComponent<StandInController>());
         var m = Fleet.Spec(model)!;
-        var pim = root.GetComponent<StandInController>()!;
+        bool service = Fleet.IsBus(m);
+        Fleet.BuildInto(root, model, r => !service ? r.AddComponent<StandInController>()
+            : m.Model == "school" ? r.AddComponent<SchoolBusInput>() : r.AddComponent<BusInputManager>());
+        var pim = root.GetComponent<ZEBInputManager>()!;
         var front = m.Sections[0];
         float zFront = front.CentreZ + front.Length / 2f;
         float length = 0f;
@@ -113,7 +136,29 @@ public static class PlayerVehicles
         var box = trigger.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(m.Width + 0.3f, m.Height, front.Length + 0.5f);
-        pim.DoorButtonCount = DoorCount(m);
+        if (pim is StandInController stand) stand.DoorButtonCount = DoorCount(m);
+        if (pim is BusInputManager bus)
+        {
+            BusFittings.Fit(root, m, bus);
+            if (bus is SchoolBusInput school) school.StopSignAnim = StopArm(root);
+            root.AddComponent<PaintFromRecord>();
+        }
+    }
+
+    /// <summary>The school bus's stop arm swings out from the body with the doors.</summary>
+    private static Zeb.Engine.Animation.Animator? StopArm(GameObject root)
+    {
+        var arm = root.Transform.FindDeep("StopArm");
+        if (arm == null) return null;
+        var pivot = new GameObject("StopArmPivot");
+        pivot.Transform.SetParent(arm.Parent, false);
+        pivot.Transform.LocalPosition = arm.LocalPosition + new Vector3(0f, 0f, 0.25f);
+        arm.SetParent(pivot.Transform, true);
+        var a = pivot.AddComponent<Zeb.Engine.Animation.Animator>();
+        a.ApplyRootMotion = false;
+        a.Controller = Zeb.Engine.Animation.MechanismAnimations.DoorController(0.8f,
+            new Zeb.Engine.Animation.MechanismAnimations.Leaf(arm.GameObject.Name, -85f));
+        return a;
     }
 
     private static int DoorCount(ModelSpec m)
@@ -180,4 +225,15 @@ public static class PlayerVehicles
 
     private static void Inward(MeshBuilder b, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, Vector3 normal) =>
         b.Quad(p0, p1, p2, p3, normal);
+}
+
+/// <summary>Puts the player's vehicle record's paint on the body once the vehicle starts.</summary>
+public sealed class PaintFromRecord : Component
+{
+    protected override void OnStart()
+    {
+        var gd = GameManager.Instance?.GameData;
+        int id = LocalPlayer.Instance.VehicleID;
+        if (gd != null && gd.IsVehicle(id)) PlayerVehicles.WearPaint(GameObject, gd.GetVehicle(id));
+    }
 }

@@ -28,12 +28,7 @@ public sealed class StandInController : ZEBInputManager
     public override void Initialize(VehicleProperties vp, PlayerInput input, int Cam, GearboxType gearbox)
     {
         base.Initialize(vp, input, Cam, gearbox);
-        if (vp.Mat is { MainTexture: not null } paint)
-        {
-            // the streamed paint arrived: the body wears the record's material
-            foreach (var r in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
-                if (r.GameObject.Name.StartsWith("Body", StringComparison.Ordinal) && r.MaterialCount > 0) r.SetSharedMaterial(0, paint);
-        }
+        PlayerVehicles.WearPaint(GameObject, vp);
         _doors.Clear();
         _doors.AddRange(FleetCabin.Doors(GameObject));
         input.SetDoorCount(DoorButtonCount);

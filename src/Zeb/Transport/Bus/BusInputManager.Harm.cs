@@ -184,7 +184,8 @@ public partial class BusInputManager
         foreach (var npc in _passengers)
         {
             var rh = npc.RH;
-            if (rh?.SkeletonRoot is { } skel) WalkerLayers.SetDeep(skel.Transform, NPCMovement.LivingSkeletonLayer);
+            // back on the riders' layer rather than the walkers': aboard, the bones must not shove the bus
+            RideSkeleton(npc);
             if (rh != null) rh.Ragdolled = false;
             if (npc.Animator != null) npc.Animator.Enabled = false;
             var rec = npc.GetComponent<SceneRecorder>();

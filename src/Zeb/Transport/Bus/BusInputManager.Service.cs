@@ -78,6 +78,7 @@ public partial class BusInputManager
             npc.Reset();
             if (_entryTargets.Count > 0) npc.SetTarget(_entryTargets[rng.Range(0, _entryTargets.Count)]);
             SetLayer(npc, BoardingLayer);
+            RideSkeleton(npc);
             if (npc.HitTrigger != null) npc.HitTrigger.Enabled = false;
         }
         if (_bgm != null) _bgm.Stats.BusPassengers += _newpassengers.Count;
@@ -264,13 +265,16 @@ public partial class BusInputManager
         AlightersCollide();
     }
 
-    /// <summary>Back up at the same rate; a quarter second later the camera flies back.</summary>
+    /// <summary>
+    /// Back up at the same rate; a quarter second later the camera flies back. The bus stays held until
+    /// its springs carry it again: released on springs without rate, the body would sink through its stops.
+    /// </summary>
     protected IEnumerator RestoreSuspension()
     {
         _camTween?.OnFinished.Clear();
-        HoldBodies(false);
         if (_suspensionValues == null)
         {
+            HoldBodies(false);
             CameraBack();
             yield break;
         }
@@ -292,6 +296,7 @@ public partial class BusInputManager
             if (_allWheels.Count == 0) done = true;
             if (!done) yield return null;
         }
+        HoldBodies(false);
         yield return Wait.Seconds(0.25f);
         CameraBack();
     }
@@ -430,5 +435,14 @@ public partial class BusInputManager
     }
 
     protected static void SetLayer(NPCMovement npc, int layer) => WalkerLayers.SetDeep(npc.Transf, layer);
+
+    /// <summary>
+    /// A rider's animated skeleton meets nothing: its bones are held bodies, and touching the floor or the
+    /// body they would shove the bus they ride in.
+    /// </summary>
+    protected static void RideSkeleton(NPCMovement npc)
+    {
+        if (npc.RH?.SkeletonRoot is { } skel) WalkerLayers.SetDeep(skel.Transform, PassengerSkeletonLayer);
+    }
 
 }

@@ -22,7 +22,7 @@ namespace Zeb.Transport;
 public partial class BusInputManager : ZEBInputManager, IStopState, IStationCamera, IDangerForce
 {
     public const float ServiceInterval = 0.5f, SlowSpeed = 0.25f, ArrivalDistanceSquared = 100f, StopAngle = 70f;
-    public const int BoardingLayer = 21, WalkerLayer = 10;
+    public const int BoardingLayer = 21, WalkerLayer = 10, PassengerSkeletonLayer = 23;
 
     public Animator? DoorsAnimator;
     public Animator?[] AdditionalDoors = [];
@@ -115,10 +115,10 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
     /// <summary>The destination displays show the player's long and short texts.</summary>
     private void ShowDisplayTexts()
     {
-        var lcd = GetComponent<ILcdTexts>();
+        var lcd = GetComponent<LCDHelper>();
         if (lcd == null) return;
         var p = LocalPlayer.Instance;
-        lcd.ShowTexts(p.LCDLong, p.LCDShort);
+        lcd.SetTexts(p.LCDLong, p.LCDShort);
     }
 
     protected override void OnStart()
@@ -375,10 +375,4 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
     {
         foreach (var l in InteriorLights) if (l != null) l.Enabled = on;
     }
-}
-
-/// <summary>A bus whose destination displays show the player's texts.</summary>
-public interface ILcdTexts
-{
-    void ShowTexts(string longText, string shortText);
 }

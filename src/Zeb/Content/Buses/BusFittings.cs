@@ -1,0 +1,347 @@
+using System.Numerics;
+using Zeb.Content.Sounds;
+using Zeb.Content.Vehicles;
+using Zeb.Driving;
+using Zeb.Engine.Animation;
+using Zeb.Engine.Audio;
+using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+using Zeb.Transport;
+
+namespace Zeb.Content.Buses;
+
+/// <summary>
+/// What makes a fleet bus a bus in service: per door an entry target outside and an aisle of
+/// path-finder targets inside (two one-way chains, so the aisle has no loop) leading to the seats and
+/// standing places; per door a leave group leading to an exit target; steps and a floor that only
+/// boarding passengers stand on; door blockers and cabin walls; stop and replay cameras; the trigger
+/// that meets stops and lane points; a recorder; door, horn and bell sounds; interior lights.
+/// </summary>
+public static class BusFittings
+{
+    public const float RowPitch = 0.9f, Rise = 0.26f;
+
+    private sealed class Section
+    {
+        public GameObject Go = null!;
+        public SectionSpec Spec = null!;
+        public readonly List<BusPathFinderTarget> Forward = new(), Backward = new();
+        public readonly List<float> RowZ = new();
+    }
+
+    public static void Fit(GameObject root, ModelSpec m, BusInputManager bus)
+    {
+        float W = m.Width, hw = W / 2f;
+        float road = -Fleet.MountHeight(m);
+        float floor = m.BodyBottom - Fleet.MountHeight(m) + (m.HighFloor ? 1.2f : 0.3f);
+        var dyn = root.GetComponent<Zeb.VehiclePhysics.CarDynamics>();
+        if (dyn != null) dyn.GroundCollisionMask &= ~PhysicsLayers.Mask(BusLayers.Floor, BusLayers.Boarding, NPCMovement.LivingSkeletonLayer, NPCMovement.DeadSkeletonLayer);
+
+        var sections = new List<Section>();
+        for (int k = 0; k < m.Sections.Length; k++)
+        {
+            var spec = m.Sections[k];
+            var go = k == 0 ? root : root.Transform.FindDeep(spec.Name + "Section")!.GameObject;
+            sections.Add(new Section { Go = go, Spec = spec });
+        }
+        if (sections.Count > 1)
+        {
+            bus.RearSection = sections[^1].Go;
+            if (sections.Count > 2) bus.MiddleSection = sections[1].Go;
+        }
+
+        // the aisle, seats and standing places
+        var seats = new List<NPCMovementTarget?>();
+        var material = new Material(Shader.Lit, "seat") { Color = new Color(0.2f, 0.28f, 0.5f) };
+        var seatMesh = new MeshBuilder().BevelledBox(new Vector3(0f, 0.22f, 0f), new Vector3(0.44f, 0.1f, 0.44f), 0.03f)
+            .BevelledBox(new Vector3(0f, 0.55f, -0.22f), new Vector3(0.44f, 0.6f, 0.08f), 0.03f).ToMesh("passenger seat");
+        float frontEnd = m.Sections[0].CentreZ + m.Sections[0].Length / 2f;
+        foreach (var s in sections)
+        {
+            var spec = s.Spec;
+            float z0 = spec.CentreZ - spec.Length / 2f + 0.7f;
+            float z1 = spec.CentreZ + spec.Length / 2f - (s == sections[0] ? 2.7f : 0.6f);
+            var group = Empty(s.Go, "Aisle", Vector3.Zero);
+            for (float z = z1; z >= z0; z -= RowPitch) s.RowZ.Add(z);
+            foreach (float z in s.RowZ)
+            {
+                var f = Empty(group, "Aisle F " + z.ToString("0.0"), new Vector3(0f, floor, z)).AddComponent<BusPathFinderTarget>();
+                var b = Empty(group, "Aisle B " + z.ToString("0.0"), new Vector3(0f, floor, z)).AddComponent<BusPathFinderTarget>();
+                f.Bus = b.Bus = bus;
+                f.MinDistance = b.MinDistance = 0.35f;
+                s.Forward.Add(f);
+                s.Backward.Add(b);
+            }
+            var doorZ = spec.DoorZ ?? [];
+            for (int r = 0; r < s.RowZ.Count; r++)
+            {
+                float z = s.RowZ[r];
+                var here = new List<NPCMovementTarget?>();
+                bool nearDoor = doorZ.Any(d => MathF.Abs(d - z) < 1.1f);
+                // left: a pair of seats all along; right: a pair except at the doors, where people stand and hold on
+                here.Add(Seat(s.Go, bus, new Vector3(-hw + 0.42f, floor, z), 0f, seatMesh, material, true));
+                here.Add(Seat(s.Go, bus, new Vector3(-hw + 0.9f, floor, z), 0f, seatMesh, material, true));
+                if (!nearDoor)
+                {
+                    here.Add(Seat(s.Go, bus, new Vector3(hw - 0.42f, floor, z), 0f, seatMesh, material, true));
+                    here.Add(Seat(s.Go, bus, new Vector3(hw - 0.9f, floor, z), 0f, seatMesh, material, true));
+                }
+                else if (!m.HighFloor) here.Add(Standing(s.Go, new Vector3(0.35f, floor, z), floor));
+                seats.AddRange(here);
+                var f = s.Forward[r];
+                var b = s.Backward[r];
+                f.NextTargets = [.. here, r > 0 ? s.Forward[r - 1] : null];
+                b.NextTargets = [.. here, r + 1 < s.Backward.Count ? s.Backward[r + 1] : null];
+            }
+        }
+        // through the bellows: forward chains lead into the section ahead, backward ones into the one behind
+        for (int k = 1; k < sections.Count; k++)
+        {
+            var ahead = sections[k - 1];
+            var behind = sections[k];
+            if (ahead.Forward.Count == 0 || behind.Forward.Count == 0) continue;
+            var f = behind.Forward[0];
+            f.NextTargets = [.. f.NextTargets!.Where(t => t != null), ahead.Forward[^1]];
+            var b = ahead.Backward[^1];
+            b.NextTargets = [.. b.NextTargets!.Where(t => t != null), behind.Backward[0]];
+        }
+        bus.FinalTargets = seats.ToArray();
+
+        // doors: entry, leave group and exit, steps up from the kerb
+        var doors = FleetCabin.Doors(root);
+        bus.DoorsAnimator = doors.Count > 0 ? doors[0] : null;
+        bus.AdditionalDoors = doors.Skip(1).Select(d => (Animator?)d).ToArray();
+        var entries = new List<NPCMovementTarget?>();
+        var leaves = new List<Transform?>();
+        var blockers = new List<Collider>();
+        foreach (var door in doors)
+        {
+            var s = sections.First(x => x.Go.Transform == door.Transform.Parent);
+            float z = door.Transform.LocalPosition.Z;
+            int row = Nearest(s.RowZ, z);
+            var entry = Empty(s.Go, "Door Entry", new Vector3(hw + 0.6f, road + 0.15f, z)).AddComponent<BusDoorTarget>();
+            entry.Bus = bus;
+            entry.ChangeParent = true;
+            entry.Parent = root.Transform;
+            entry.MinDistance = 0.4f;
+            entry.Transform.LocalRotation = Mathx.Euler(0f, -90f, 0f);
+            var inside = Empty(s.Go, "Door Inside", new Vector3(hw - 0.75f, floor, z)).AddComponent<BusPathFinderTarget>();
+            inside.Bus = bus;
+            inside.MinDistance = 0.35f;
+            inside.NextTargets = row >= 0 ? [s.Forward[row], s.Backward[row]] : [];
+            entry.NextTargets = [inside];
+            entries.Add(entry);
+
+            var leave = Empty(s.Go, "Leave Targets", Vector3.Zero);
+            var exitInside = Empty(s.Go, "Exit Inside", new Vector3(hw - 0.6f, floor, z + 0.2f)).AddComponent<NPCMovementTarget>();
+            exitInside.MinDistance = 0.35f;
+            var exit = Empty(s.Go, "Door Exit", new Vector3(hw + 0.9f, road + 0.15f, z + 0.3f)).AddComponent<BusDoorExitTarget>();
+            exit.Bus = bus;
+            exit.MinDistance = 0.4f;
+            exitInside.NextTargets = [exit];
+            for (int k = -1; k <= 1; k += 2)
+            {
+                var t = Empty(leave, "Leave " + k, new Vector3(0f, floor, z + k * 0.7f)).AddComponent<NPCMovementTarget>();
+                t.MinDistance = 0.35f;
+                t.NextTargets = [exitInside];
+            }
+            leaves.Add(leave.Transform);
+            Steps(s.Go, hw, road, floor, z, m.DoorWidth);
+            var block = Empty(s.Go, "Door Blocker", new Vector3(hw - 0.05f, floor + 1f, z));
+            block.Layer = BusLayers.Floor;
+            var bc = block.AddComponent<BoxCollider>();
+            bc.Size = new Vector3(0.1f, 2f, m.DoorWidth);
+            blockers.Add(bc);
+        }
+        bus.BusDoorAreas = entries.ToArray();
+        bus.LeaveTargets = leaves.ToArray();
+        bus.EntryCollider = blockers.ElementAtOrDefault(0);
+        bus.EntryCollider2 = blockers.ElementAtOrDefault(1);
+        bus.EntryCollider3 = blockers.ElementAtOrDefault(2);
+
+        // the floor and the cabin walls thrown passengers hit
+        var walls = new List<Collider>();
+        foreach (var s in sections)
+        {
+            var f = Empty(s.Go, "Passenger Floor", new Vector3(0f, floor - 0.05f, s.Spec.CentreZ));
+            f.Layer = BusLayers.Floor;
+            f.AddComponent<BoxCollider>().Size = new Vector3(W - 0.1f, 0.1f, s.Spec.Length - 0.1f);
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var w = Empty(s.Go, "Cabin Wall", new Vector3(side * (hw - 0.05f), floor + 1.1f, s.Spec.CentreZ));
+                w.Layer = BusLayers.Floor;
+                var c = w.AddComponent<BoxCollider>();
+                c.Size = new Vector3(0.1f, 2.2f, s.Spec.Length - 0.2f);
+                c.Enabled = false;
+                walls.Add(c);
+            }
+        }
+        bus.InteriorCollider = walls.ElementAtOrDefault(0);
+        bus.InteriorCollider2 = walls.ElementAtOrDefault(1);
+        bus.InteriorCollider3 = walls.Count > 2 ? walls[^1] : null;
+        bus.LiftForce = 0.6f;
+        bus.BodyParts = ["Hips", "Spine", "Chest"];
+        bus.LoweringSuspension = !m.HighFloor;
+        bus.MaxConcurrentPassengers = m.Model == "school" ? 12 : -1;
+
+        // cameras: kerb, door, aisle for the stops; two inside for the harm replay
+        float top = Fleet.BodyCentreY(m) + m.Height / 2f;
+        var rear = sections[^1].Spec;
+        float back = rear.CentreZ - rear.Length / 2f;
+        var front = Empty(root, "Stop Camera Kerb", new Vector3(hw + 4.5f, top + 0.2f, frontEnd + 3.5f));
+        front.Transform.LocalRotation = LookRotation(new Vector3(-3.7f, -1.9f, -6.5f));
+        var doorCam = Empty(root, "Stop Camera Door", new Vector3(hw + 3.2f, floor + 1.4f, -1f));
+        doorCam.Transform.LocalRotation = LookRotation(new Vector3(-3.2f, -0.8f, 2.5f));
+        var aisleCam = Empty(root, "Stop Camera Aisle", new Vector3(0.3f, floor + 1.75f, frontEnd - 2.2f));
+        aisleCam.Transform.LocalRotation = LookRotation(new Vector3(-0.1f, -0.35f, -1f));
+        bus.StopCameras = [front.Transform, doorCam.Transform, aisleCam.Transform];
+        bus.FromCameraPos = Empty(root, "From Camera", Vector3.Zero).Transform;
+        bus.ReplayCameras =
+        [
+            Camera(root, "Replay Camera Front", new Vector3(hw - 0.4f, floor + 1.9f, frontEnd - 1.2f), new Vector3(-0.35f, -0.35f, -1f)),
+            Camera(root, "Replay Camera Side", new Vector3(-hw + 0.3f, floor + 1.8f, (frontEnd + (sections.Count == 1 ? back : m.Sections[0].CentreZ - m.Sections[0].Length / 2f)) / 2f), new Vector3(1f, -0.45f, 0.2f)),
+        ];
+
+        // the trigger at the front that meets stop areas and lane points
+        var trig = Empty(root, "Bus Trigger", new Vector3(0f, Fleet.BodyCentreY(m), frontEnd - 1.2f));
+        var tb = trig.AddComponent<BoxCollider>();
+        tb.IsTrigger = true;
+        tb.Size = new Vector3(W - 0.4f, 2f, 2.2f);
+        trig.AddComponent<BusTrigger>().Bus = bus;
+
+        var rec = root.AddComponent<SceneRecorder>();
+        rec.Recursive = false;
+        rec.Objects = sections.Select(s => s.Go.Transform).ToArray();
+
+        bus.DoorsAudio = Source(root, "Doors Audio", BusSounds.DoorHiss(true), 0.8f);
+        bus.HornAudio = Source(root, "Horn Audio", SoundSynth.Horn(), 1f);
+        bus.RequestStop = Source(root, "Request Stop Audio", BusSounds.Bell(), 0.7f);
+        bus.DirectionPrefabs = [RouteMarkers.LeftArrow, RouteMarkers.RightArrow, RouteMarkers.StraightArrow];
+        bus.FinishPrefab = RouteMarkers.Finish;
+
+        var lights = new List<Light?>();
+        foreach (var s in sections)
+            for (int k = 0; k < 2; k++)
+            {
+                var l = Empty(s.Go, "Interior Light", new Vector3(0f, floor + 2.1f, s.Spec.CentreZ + (k == 0 ? 1 : -1) * s.Spec.Length / 4f)).AddComponent<Light>();
+                l.Type = LightType.Point;
+                l.Color = new Color(1f, 0.95f, 0.85f);
+                l.Intensity = 1.2f;
+                l.Range = 5f;
+                l.Enabled = false;
+                lights.Add(l);
+            }
+        bus.InteriorLights = lights.ToArray();
+    }
+
+    private static int Nearest(List<float> rows, float z)
+    {
+        int best = -1;
+        float bd = float.MaxValue;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float d = MathF.Abs(rows[i] - z);
+            if (d < bd) { bd = d; best = i; }
+        }
+        return best;
+    }
+
+    private static BusFinalTarget Seat(GameObject section, BusInputManager bus, Vector3 at, float yaw, Mesh mesh, Material mat, bool sit)
+    {
+        var go = Empty(section, "Seat", at);
+        go.Transform.LocalRotation = Mathx.Euler(0f, yaw, 0f);
+        var r = go.AddComponent<Renderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = mat;
+        var t = go.AddComponent<BusFinalTarget>();
+        t.Sit = sit;
+        t.MinDistance = 0.3f;
+        t.SnapFinalTarget = true;
+        t.ChangeParent = true;
+        t.Parent = section.Transform;
+        return t;
+    }
+
+    /// <summary>A standing place under a hand rail.</summary>
+    private static BusFinalTarget Standing(GameObject section, Vector3 at, float floor)
+    {
+        var go = Empty(section, "Standing Place", at);
+        go.Transform.LocalRotation = Mathx.Euler(0f, -90f, 0f);
+        var rail = Empty(section, "Hand Hold", new Vector3(at.X + 0.15f, floor + 1.75f, at.Z));
+        rail.Layer = BusLayers.Floor;
+        var t = go.AddComponent<BusFinalTarget>();
+        t.Sit = false;
+        t.RightHandIK = rail.Transform;
+        t.MinDistance = 0.3f;
+        t.SnapFinalTarget = true;
+        t.ChangeParent = true;
+        t.Parent = section.Transform;
+        return t;
+    }
+
+    /// <summary>Steps from the kerb up to the floor, none higher than a walker's stride.</summary>
+    private static void Steps(GameObject section, float hw, float road, float floor, float z, float width)
+    {
+        float from = road + 0.15f;
+        int n = Math.Max(1, (int)MathF.Ceiling((floor - from) / Rise));
+        float rise = (floor - from) / n;
+        for (int k = 1; k < n; k++)
+        {
+            float h = from + rise * k;
+            var go = Empty(section, "Door Step", new Vector3(hw + 0.2f - k * 0.32f, (road + h) / 2f, z));
+            go.Layer = BusLayers.Floor;
+            go.AddComponent<BoxCollider>().Size = new Vector3(0.34f, h - road, width);
+        }
+    }
+
+    private static Camera Camera(GameObject root, string name, Vector3 at, Vector3 look)
+    {
+        var go = Empty(root, name, at);
+        go.Transform.LocalRotation = LookRotation(look);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 62f;
+        cam.NearClip = 0.05f;
+        cam.FarClip = 200f;
+        cam.Enabled = false;
+        go.SetActive(false);
+        return cam;
+    }
+
+    private static AudioSource Source(GameObject root, string name, AudioClip clip, float volume)
+    {
+        var a = Empty(root, name, Vector3.Zero).AddComponent<AudioSource>();
+        a.Clip = clip;
+        a.Volume = volume;
+        return a;
+    }
+
+    private static Quaternion LookRotation(Vector3 dir) => Mathx.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+
+    private static GameObject Empty(GameObject parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name) { Layer = VehicleParts.VehicleLayer };
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = local;
+        return go;
+    }
+}
+
+/// <summary>The physics layers of the bus service and who meets whom on them.</summary>
+public static class BusLayers
+{
+    public const int Boarding = BusInputManager.BoardingLayer;
+    /// <summary>The passengers' floor, steps, door blockers and cabin walls: only boarding passengers and ragdolls meet them.</summary>
+    public const int Floor = 22;
+
+    /// <summary>Boarding passengers walk through the bus body onto its floor; thrown passengers fall inside it.</summary>
+    public static void Apply()
+    {
+        for (int l = 0; l < PhysicsLayers.Count; l++)
+            PhysicsLayers.IgnoreLayerCollision(Floor, l, l != Boarding && l != NPCMovement.DeadSkeletonLayer);
+        PhysicsLayers.IgnoreLayerCollision(Boarding, VehicleParts.VehicleLayer);
+        PhysicsLayers.IgnoreLayerCollision(Boarding, Zeb.VehiclePhysics.VehicleLayers.Wheel);
+        PhysicsLayers.IgnoreLayerCollision(NPCMovement.DeadSkeletonLayer, VehicleParts.VehicleLayer);
+        for (int l = 0; l < PhysicsLayers.Count; l++) PhysicsLayers.IgnoreLayerCollision(BusInputManager.PassengerSkeletonLayer, l);
+    }
+}

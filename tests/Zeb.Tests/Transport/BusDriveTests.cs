@@ -1,0 +1,75 @@
+using System.Numerics;
+using Zeb.Content.Scenes;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Foundation;
+using Zeb.Transport;
+
+namespace Zeb.Tests.Transport;
+
+/// <summary>A fixed map with the player's bus driven by the autopilot; every banner text is kept.</summary>
+public sealed class BusDrive : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly List<string> Texts = new();
+    public BusInputManager Bus = null!;
+    public Autopilot Pilot = null!;
+    public BusGameManager Manager => (BusGameManager)GameManager.Instance!;
+
+    public BusDrive(string scene, MissionData? mission, int vehicle = -1, bool traffic = false)
+    {
+        Host = new HeadlessHost(frameTime: 1f / 50f, compose: ZebGame.Compose);
+        var p = LocalPlayer.Instance;
+        p.SaveGameLoaded = true;
+        p.Traffic = traffic;
+        if (vehicle >= 0) p.VehicleID = vehicle;
+        if (mission != null)
+        {
+            p.ActiveMission = mission;
+            p.RealGameplay = true;
+        }
+        Host.LoadScene(scene);
+        Host.RunUntil(() => Manager.LocalVehicle != null, 300, "the bus's spawn");
+        Bus = Manager.LocalVehicle!.GetComponent<BusInputManager>()!;
+        Manager.Notification!.Added += (t, _) => Texts.Add(t);
+        Pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        Pilot.Bus = Bus;
+        var vp = Manager.GameData.GetVehicle(p.VehicleID);
+        Bus.Initialize(vp, Pilot, 0, GearboxType.eAutomatic);
+    }
+
+    /// <summary>Runs until <paramref name="done"/> or the frame budget ends; true when done.</summary>
+    public bool RunUntil(Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return true;
+            Host.RunFrame();
+        }
+        return done();
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+public class BusDriveTests
+{
+    [DriveFact]
+    public void BusProRouteOfTwoStopsIsServedToTheFinish()
+    {
+        using var d = new BusDrive(BusProScene.SceneName, new MissionData { Mode = GameMode.eBus, MaxStops = 2, MaxDistance = -1, SpawnPoint = 0 });
+        var legs = d.Manager.Route;
+        // a stop the walk passed twice makes a leg each time
+        Assert.True(legs.Count >= 2);
+        Assert.All(legs, l => Assert.NotNull(l.BusStopTrigger));
+        Assert.All(legs, l => Assert.NotEmpty(l.BusStopTrigger!.Passengers));
+        bool done = d.RunUntil(() => d.Texts.Any(t => t.StartsWith("Round completed")), 20000);
+        var log = string.Join(" | ", d.Texts);
+        Assert.True(done, "texts: " + log + " halts " + d.Pilot.Halts + " at " + d.Bus.Transform.Position);
+        Assert.True(d.Pilot.Halts >= 2, "halts " + d.Pilot.Halts);
+        Assert.Contains(d.Texts, t => t.StartsWith("Bus stop, brake"));
+        Assert.Contains(d.Texts, t => t.Contains("passenger"));
+        Assert.Contains("You can start driving!", d.Texts);
+    }
+}
