@@ -79,7 +79,7 @@ public sealed class MenuSceneTests
         o.Set("sheet", sheet);
         using var f = new MenuFixture(options: o, before: p => p.SaveGameLoaded = true);
         f.WaitFor(sheet);
-        f.Host.RunFrames(120); // previews loaded, tweens done
+        f.Host.RunFrames(300); // previews loaded, tweens done, the displays' marquee cached
         long before = GC.GetAllocatedBytesForCurrentThread();
         f.Host.RunFrames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

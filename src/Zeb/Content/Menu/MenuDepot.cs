@@ -157,8 +157,7 @@ public sealed class MenuDepot
         m.Body!.Mesh = FleetMeshes.Body(spec, spec.Sections[0], true, spec.Sections.Length == 1);
         var tex = spec.Car ? Vehicles.PaintTextures.VehiclePaint(colour, 0.12f, 0.42f) : Vehicles.PaintTextures.VehiclePaint(colour, 0.18f, 0.5f);
         m.SetPaintTexture(tex);
-        foreach (var t in m.LongDisplays) if (t != null) t.Text = "DEPOT";
-        foreach (var t in m.ShortDisplays) if (t != null) t.Text = "0";
+        m.LCD?.SetTexts("DEPOT", "0");
         return go;
     }
 }

@@ -3,8 +3,6 @@ using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
-using Zeb.Engine.Rendering.Text;
-using Zeb.Engine.UI;
 using Zeb.Foundation;
 using Zeb.FrontEnd;
 
@@ -86,48 +84,16 @@ public static class MenuVehicles
         if (m.Car) FleetCabin.CarExtras(root, m, looks);
         else if (m.Sections.Length == 1 || !m.RoofUnits) FleetCabin.BusExtras(root, m, looks);
 
+        // The fleet's own destination displays, on the buses.
         if (Fleet.IsBus(m))
         {
-            var front = m.Sections[0];
-            float zFront = front.CentreZ + front.Length / 2f, top = y + m.Height / 2f;
-            var last = m.Sections[^1];
-            float zRear = m.Sections.Length == 1 ? front.CentreZ - front.Length / 2f : last.CentreZ - last.Length / 2f;
-            model.LongDisplays = [Display(root, "LCD front", new Vector3(0f, top - 0.3f, zFront + 0.06f), 0f, m.Width * 0.78f, 0.34f)];
-            var rearParent = m.Sections.Length == 1 ? root.Transform : root.Transform.FindDeep(last.Name + "Section")!;
-            model.ShortDisplays = [Display(rearParent.GameObject, "LCD rear", new Vector3(0f, top - 0.32f, zRear - 0.06f), 180f, 0.7f, 0.34f),
-                Display(root, "LCD side", new Vector3(m.Width / 2f + 0.03f, top - 0.4f, zFront - 1.4f), 90f, 0.7f, 0.3f)];
+            FleetDisplays.Destinations(root, m);
+            model.LCD = root.GetComponent<LCDHelper>();
         }
 
-        // The garage's turntable: a slow yaw loop.
-        var spin = root.AddComponent<UiTweenRotation>();
-        spin.From = Vector3.Zero;
-        spin.To = new Vector3(0f, 360f, 0f);
-        spin.Duration = 24f;
-        spin.Style = UiTweenStyle.Loop;
+        // The garage's turntable.
+        var spin = root.AddComponent<RotateObject>();
+        spin.AxisSpeed = new Vector3(0f, 15f, 0f);
         model.Rotator = spin;
-    }
-
-    private static WorldText Display(GameObject parent, string name, Vector3 at, float yaw, float width, float height)
-    {
-        var plate = new GameObject(name);
-        plate.Transform.SetParent(parent.Transform, false);
-        plate.Transform.LocalPosition = at;
-        plate.Transform.LocalEulerAngles = new Vector3(0f, yaw, 0f);
-        var pr = plate.AddComponent<Renderer>();
-        pr.Mesh = MeshBuilder.CreateBox(new Vector3(width, height, 0.03f));
-        pr.SharedMaterial = new Material(Shader.Lit, "display back") { Color = new Color(0.02f, 0.02f, 0.02f) };
-        var textGo = new GameObject("Text");
-        textGo.Transform.SetParent(plate.Transform, false);
-        // The text faces the way the plate does, a hair in front of it.
-        textGo.Transform.LocalPosition = new Vector3(0f, 0f, 0.02f);
-        textGo.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
-        var t = textGo.AddComponent<WorldText>();
-        t.Color = new Color(1f, 0.62f, 0.1f);
-        t.CharacterSize = height * 0.035f;
-        t.FontSize = 22f;
-        t.MaxWidth = width / t.CharacterSize;
-        t.Alignment = TextAlign.Center;
-        t.Pivot = new Vector2(0.5f, 0.5f);
-        return t;
     }
 }

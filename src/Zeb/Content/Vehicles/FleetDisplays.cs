@@ -204,7 +204,7 @@ public static class FleetDisplays
 
     // ---------------------------------------------------------------- destination displays
 
-    private static void Destinations(GameObject root, ModelSpec m)
+    internal static void Destinations(GameObject root, ModelSpec m)
     {
         var player = LocalPlayer.Instance;
         var helper = root.AddComponent<LCDHelper>();

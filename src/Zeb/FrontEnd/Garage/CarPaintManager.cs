@@ -24,7 +24,7 @@ public sealed class CarPaintManager : Component
     public Template? CarTemplate;
     public Light? ItemLight;
     public Camera? ItemCamera;
-    public MenuVehicleModel? LCD;
+    public Zeb.Driving.LCDHelper? LCD;
 
     private int _layer;
     private bool _locked = true;
@@ -164,19 +164,21 @@ public sealed class CarPaintManager : Component
         go.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, ModelYaw * MathF.PI / 180f);
         SetLayer(go.Transform, _layer);
         CarObject = go;
-        LCD = go.GetComponent<MenuVehicleModel>();
+        var model = go.GetComponent<MenuVehicleModel>();
+        LCD = model?.LCD;
         UpdateLCDText(LCD);
         _requests.ApplyMeshes(go);
-        LCD?.SetPaintTexture(_requests.Paint?.AsTexture2D);
+        model?.SetPaintTexture(_requests.Paint?.AsTexture2D);
         _uiItem?.Loading?.GameObject.SetActive(false);
         if (_uiItem?.Tex != null) _uiItem.Tex.Texture = _rt;
         if (ItemCamera != null) { ItemCamera.TargetTexture = _rt; ItemCamera.Enabled = true; }
         if (ItemLight != null) ItemLight.Enabled = true;
     }
 
-    public void UpdateLCDText(MenuVehicleModel? lh)
+    public void UpdateLCDText(Zeb.Driving.LCDHelper? lh)
     {
-        if (lh != null) lh.ShowDisplays(LocalPlayer.Instance);
+        var p = LocalPlayer.Instance;
+        lh?.SetTexts(p.LCDLong, p.LCDShort);
     }
 }
 

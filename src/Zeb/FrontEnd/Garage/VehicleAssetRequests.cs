@@ -103,17 +103,13 @@ public sealed class MenuVehicleModel : Component
     public Renderer? Body;
     /// <summary>The paint material every section of this copy shares.</summary>
     public Material? Paint;
-    public Zeb.Engine.Rendering.Text.WorldText?[] LongDisplays = [];
-    public Zeb.Engine.Rendering.Text.WorldText?[] ShortDisplays = [];
+    /// <summary>The destination displays, none on cars.</summary>
+    public Zeb.Driving.LCDHelper? LCD;
     /// <summary>The turntable that turns the model in the garage; the title removes it.</summary>
     public Component? Rotator;
 
     /// <summary>Shows the player's destination texts on every display.</summary>
-    public void ShowDisplays(LocalPlayer p)
-    {
-        foreach (var d in LongDisplays) if (d != null) d.Text = p.LCDLong;
-        foreach (var d in ShortDisplays) if (d != null) d.Text = p.LCDShort;
-    }
+    public void ShowDisplays(LocalPlayer p) => LCD?.SetTexts(p.LCDLong, p.LCDShort);
 
     /// <summary>Puts the paint texture on the body (a paint without texture keeps the body's own).</summary>
     public void SetPaintTexture(Texture? tex)

@@ -152,6 +152,7 @@ public sealed class WelcomSheet : MenuSheet
         var model = go.GetComponent<MenuVehicleModel>();
         // The showcase stands still: the turntable and its tween are for the garage.
         if (model?.Rotator != null) GameObject.Destroy(model.Rotator);
+        if (go.GetComponent<Zeb.Driving.RotateObject>() is { } rot) GameObject.Destroy(rot);
         if (go.GetComponent<UiTweenRotation>() is { } tw) GameObject.Destroy(tw);
         var tag = go.GetComponent<Zeb.Driving.Tag>();
         go.Transform.LocalPosition = new Vector3(0f, tag?.FloatValue ?? 0f, 0f);
