@@ -32,7 +32,7 @@ public static class RoadLifeBench
         Console.WriteLine($"contacts between traffic cars: {TrafficContacts.Count} ({string.Join(", ", TrafficContacts.Pairs.Take(6))})");
         Console.WriteLine($"  (a pooled car made active again allocates about 1 KB as the physics layer makes its bodies anew: {all.Spawns} spawns over {all.Steps} steps is {all.Spawns * 1000.0 / all.Steps:F1} bytes per step)");
 
-        if (args.Contains("--soak")) Soak();
+        if (args.Contains("--soak")) Soak(ArgInt(args, "--seed", 5));
     }
 
     private sealed record Figures(double Step, double Frame, double StepBytes, double FrameBytes, int Running, int Spawns, int Removals, int Steps);
@@ -133,7 +133,7 @@ public static class RoadLifeBench
             var other = c.Rigidbody?.GameObject;
             if (other == null || other.GetComponent<TrafficContacts>() == null) return;
             Count++;
-            Pairs.Add(GameObject.Name + " / " + (c.Rigidbody?.GameObject.Name ?? "?"));
+            Pairs.Add(GameObject.Name + " / " + (c.Rigidbody?.GameObject.Name ?? "?") + " at " + Transform.Position.ToString("0") + " t=" + Time.Time.ToString("0"));
         }
     }
 
@@ -147,13 +147,14 @@ public static class RoadLifeBench
     }
 
     /// <summary>Ten minutes of mixed RoadLifeTest with the bus standing: the fleet turns over, stays on the road and apart.</summary>
-    private static void Soak()
+    private static void Soak(int seed)
     {
-        using var host = new HeadlessHost(seed: 5, frameTime: 0.02f, compose: Zeb.ZebGame.Compose);
+        using var host = new HeadlessHost(seed: seed, frameTime: 0.02f, compose: Zeb.ZebGame.Compose);
         host.LoadScene(RoadLifeTestScene.SceneName);
         host.RunFrame();
         var ts = TrafficSystem.Instance()!;
         TrafficContacts.Count = 0;
+        TrafficContacts.Pairs.Clear();
         foreach (var car in ts.Available) car.AddComponent<TrafficContacts>();
         int problems = 0, most = 0;
         // how long each car has stood while its lane ahead was open (not at red)
@@ -183,5 +184,6 @@ public static class RoadLifeBench
         int left = host.Engine.Scenes.FindObjectsOfType<TrafficWaypoint>().Sum(w => w.GetPriorityVehicleCount() + w.GetSimpleVehicleCount());
         Console.WriteLine($"soak: 10 minutes in {sw.Elapsed.TotalSeconds:F0} s, {ts.SpawnCount} spawns, {ts.RemovalCount} removals, at most {most} running, {problems} unsound readings, " +
             $"{TrafficContacts.Count} contacts between traffic cars, longest stand on an open lane {longest:F0} s, {left} registrations left after clearing");
+        foreach (var p in TrafficContacts.Pairs) Console.WriteLine("  contact " + p);
     }
 }

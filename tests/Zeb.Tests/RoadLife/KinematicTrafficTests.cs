@@ -92,6 +92,35 @@ public class KinematicTrafficTests
         Assert.Equal(-1f, ai.UpdateTrafficObstacles(0.02f));
     }
 
+    [Theory]
+    [InlineData(10, 5, true)]
+    [InlineData(5, 10, false)]
+    public void AStandingAiCarAndKinematicCarNoseToNoseReleaseByPriority(int aiPriority, int kinematicPriority, bool aiCrawls)
+    {
+        var (host, lane) = TrafficDriverTests.Road(12);
+        using var _ = host;
+        var ai = TrafficDriverTests.Car(lane[3], 10f);
+        var car = Car(new Vector3(1.75f, 0f, 17f));
+        car.Transform.Rotation = Mathx.Euler(0f, 180f, 0f);
+        host.RunFrames(3);
+        ai.Enabled = false;
+        car.Enabled = false;
+        ai.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        ai.GetComponent<Rigidbody>()!.IsKinematic = true; // standing still
+        host.RunFrames(3);
+        ai.Priority = aiPriority;
+        car.Priority = kinematicPriority;
+        car.SetNext(lane[0]);
+        Assert.True(Physics.SphereCast(ai.RaycastOrigin!.Position - Vector3.UnitZ * 1.5f, 0.5f, Vector3.UnitZ, out var toCar, 20f, TrafficCars.TrafficMask, QueryTriggerInteraction.Ignore));
+        Assert.True(Physics.Raycast(car.RaycastOrigin!.Position + Vector3.UnitZ * 0.2f, -Vector3.UnitZ, out var toAi, 20f, TrafficCars.TrafficMask, QueryTriggerInteraction.Ignore));
+        ai.LastHit = toCar;
+        car.LastHit = toAi;
+        ai.HitSpeed(0.02f, ai.drivetrain!);
+        car.HitSpeed(0.02f);
+        Assert.True(aiCrawls == ai.ForcedDrive && !aiCrawls == car.ForcedDrive,
+            $"ai {ai.ForcedDrive} car {car.ForcedDrive} hits {TrafficLogic.Owner(toCar)?.Name} {TrafficLogic.Owner(toAi)?.Name} v {ai.drivetrain!.velo} s {car.Speed} p {ai.Priority} {car.Priority} d {toCar.Distance} {toAi.Distance}");
+    }
+
     [Fact]
     public void HazardsBlinkBothLampsTogetherAndUnseenWheelsStayStill()
     {

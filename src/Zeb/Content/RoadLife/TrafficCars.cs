@@ -54,8 +54,9 @@ public static class TrafficCars
 
     private static Material Lamp(string name, Color c)
     {
-        var m = new Material(Shader.Lit, name) { Color = c * 0.5f };
-        m.SetColor(Material.EmissionColorName, c);
+        // a dark lens that glows well past the body paint when lit
+        var m = new Material(Shader.Lit, name) { Color = c * 0.3f };
+        m.SetColor(Material.EmissionColorName, c * 2.2f);
         m.SetFloat(Material.IntensityName, 0f);
         return m;
     }
@@ -122,7 +123,7 @@ public static class TrafficCars
 
         float lz = -b.Z / 2f - 0.02f, fz = b.Z / 2f + 0.02f, lx = b.X / 2f - 0.22f, ly = 0.12f;
         var brakeMesh = Cached("brake" + k.Name, () => new MeshBuilder()
-            .Box(new Vector3(-lx, ly, lz), new Vector3(0.34f, 0.14f, 0.06f)).Box(new Vector3(lx, ly, lz), new Vector3(0.34f, 0.14f, 0.06f)).ToMesh("Brake lamps"));
+            .Box(new Vector3(-lx, ly, lz), new Vector3(0.36f, 0.17f, 0.06f)).Box(new Vector3(lx, ly, lz), new Vector3(0.36f, 0.17f, 0.06f)).ToMesh("Brake lamps"));
         var brake = Part(shell, "BrakeLight", brakeMesh, _brake!);
         Renderer Indicator(string name, float side) => Part(shell, name, Cached(name + k.Name, () => new MeshBuilder()
             .Box(new Vector3(side * (lx + 0.12f), ly - 0.02f, lz), new Vector3(0.12f, 0.1f, 0.06f))

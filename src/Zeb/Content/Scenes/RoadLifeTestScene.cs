@@ -103,8 +103,8 @@ public sealed class RoadLifeTestScene : SceneBuilder
                 traffic.SetCustomSafeCheck(arg => arg is TrafficWaypoint w && w.Name.StartsWith("Lane 6-1", StringComparison.Ordinal));
                 traffic.CheckSpawnRay = false;
                 chase.Enabled = false;
-                chase.Transform.Position = new Vector3(34f, 4.2f, -43.5f);
-                chase.Transform.LookAt(new Vector3(6f, 0.8f, -49f));
+                chase.Transform.Position = new Vector3(24f, 2.2f, -45.6f);
+                chase.Transform.LookAt(new Vector3(6f, 1.1f, -49.2f));
                 break;
             case "fall":
                 chase.Enabled = false;

@@ -186,8 +186,12 @@ public sealed class SimpleTraffic : Component
         if (_forced_drive) _desiredSpeed = Mathx.MoveTowards(_desiredSpeed, 3f, dt);
         else if (_speed < 0.1f)
         {
-            var other = TrafficLogic.Owner(_lastHit)?.GetComponent<SimpleTraffic>();
+            var owner = TrafficLogic.Owner(_lastHit);
+            var other = owner?.GetComponent<SimpleTraffic>();
             if (other != null && other != this && other._speed < 0.1f && (other.Depends(this) || other.Priority < Priority))
+                _forced_drive = true;
+            // a standing AI car sees no right of way of ours: the higher priority crawls, or both would wait for ever
+            else if (other == null && owner?.GetComponent<TrafficLogic>() is { } ai && ai.drivetrain != null && ai.drivetrain.velo < 0.1f && ai.Priority < Priority)
                 _forced_drive = true;
         }
     }

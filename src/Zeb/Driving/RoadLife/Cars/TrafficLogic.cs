@@ -257,9 +257,13 @@ public class TrafficLogic : CarController
         if (_forced_drive) _desiredSpeed = Mathx.MoveTowards(_desiredSpeed, 3f, dt);
         else if (train.velo < 0.1f)
         {
-            var other = Owner(_lastHit)?.GetComponent<TrafficLogic>();
+            var owner = Owner(_lastHit);
+            var other = owner?.GetComponent<TrafficLogic>();
             if (other != null && other != this && other.drivetrain != null && other.drivetrain.velo < 0.1f
                 && (other.Depends(this) || (Mathx.Angle(Transform.Forward, other.Transform.Forward) > 90f && other.Priority < Priority)))
+                _forced_drive = true;
+            // a standing kinematic car sees no right of way of ours: the higher priority crawls, or both would wait for ever
+            else if (other == null && owner?.GetComponent<SimpleTraffic>() is { } k && k.Speed < 0.1f && k.Priority < Priority)
                 _forced_drive = true;
         }
     }
