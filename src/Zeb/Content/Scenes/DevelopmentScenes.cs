@@ -16,5 +16,6 @@ public static class DevelopmentScenes
         ("FleetTest", []),
         ("FleetTest", ["--view", "cabin"]),
         ("VehicleDemo", []),
+        ("IW_World", ["--vehicle-id", "0", "--mission", "0:3"]),
     ];
 }
