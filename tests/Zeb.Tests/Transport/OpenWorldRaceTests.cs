@@ -89,3 +89,29 @@ public class OpenWorldRaceTests
 
     private static bool Vector3Near(System.Numerics.Vector3 a, System.Numerics.Vector3 b) => System.Numerics.Vector3.Distance(a, b) < 0.05f;
 }
+
+public class EdgeVolumeTests
+{
+    [Fact]
+    public void ATrafficCarAtTheEdgeOfTheMapIsTakenAwayAndForgottenThePlayersVehicleIsNot()
+    {
+        using var f = new DriveFixture(TrainingTrackScene.SceneName).Ready();
+        var ts = TrafficSystem.Instance()!;
+        f.Host.RunUntil(() => ts.Running.Count > 0, 600, "a traffic car");
+        var car = ts.Running[0];
+        var drain = f.Engine.Scenes.FindObjectsOfType<DestroyTrigger>().First();
+        int pool = ts.Running.Count + ts.Available.Count;
+        car.Transform.Position = drain.Transform.Position;
+        if (car.GetComponent<Zeb.Engine.Physics.Rigidbody>() is { } rb) rb.Position = drain.Transform.Position;
+        var player = f.Manager.LocalVehicle!;
+        var at = drain.Transform.Position + new System.Numerics.Vector3(0f, 0f, 0f);
+        f.Host.RunUntil(() => car.IsDestroyed, 100, "the car's removal");
+        Assert.DoesNotContain(car, ts.Running);
+        Assert.DoesNotContain(car, ts.Available);
+        Assert.Equal(pool - 1, ts.Running.Count + ts.Available.Count);
+        if (player.GetComponent<Zeb.Engine.Physics.Rigidbody>() is { } prb) prb.Position = at;
+        player.Transform.Position = at;
+        f.Host.RunFrames(20);
+        Assert.False(player.IsDestroyed);
+    }
+}

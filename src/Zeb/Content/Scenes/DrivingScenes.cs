@@ -48,6 +48,7 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         var (min, max) = map.Bounds;
         kit.Ground(new Vector3((min.X + max.X) / 2f, 0f, (min.Y + max.Y) / 2f), max.X - min.X, max.Y - min.Y);
         map.Net.DrawRoads(kit);
+        EdgeVolumes(min, max);
         yield return 0.4f;
         map.DrawBlocks(kit);
         map.Net.DrawStops(kit);
@@ -93,6 +94,32 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         {
             var from = places.GetChild(rng.Range(0, places.ChildCount));
             TownWalks.Pedestrian("Pedestrian " + (i + 1), i, from.Position, rng.Range(0f, 360f), places);
+        }
+    }
+
+    /// <summary>Volumes round the edge of the playable area that take away a traffic car getting there.</summary>
+    private static void EdgeVolumes(Vector2 min, Vector2 max)
+    {
+        const float thick = 6f, high = 12f;
+        var size = max - min;
+        var centre = (min + max) / 2f;
+        var sides = new (Vector2 at, Vector2 extent)[]
+        {
+            (new(centre.X, min.Y - thick / 2f), new(size.X + 2f * thick, thick)),
+            (new(centre.X, max.Y + thick / 2f), new(size.X + 2f * thick, thick)),
+            (new(min.X - thick / 2f, centre.Y), new(thick, size.Y)),
+            (new(max.X + thick / 2f, centre.Y), new(thick, size.Y)),
+        };
+        var parent = new GameObject("Edge of the map");
+        foreach (var (at, extent) in sides)
+        {
+            var go = new GameObject("Traffic drain");
+            go.Transform.SetParent(parent.Transform, false);
+            go.Transform.Position = new Vector3(at.X, high / 2f - 2f, at.Y);
+            var box = go.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(extent.X, high, extent.Y);
+            go.AddComponent<DestroyTrigger>().TrafficOnly = true;
         }
     }
 

@@ -35,12 +35,22 @@ public sealed class Checkpoint : Component
     }
 }
 
-/// <summary>Whatever body enters it is destroyed (traffic leaving the playable area).</summary>
+/// <summary>
+/// Whatever body enters it is destroyed (traffic leaving the playable area); a traffic car is first
+/// forgotten by the traffic system, so its pool does not keep a destroyed car. With
+/// <see cref="TrafficOnly"/> it sees nothing but traffic cars.
+/// </summary>
 public sealed class DestroyTrigger : Component
 {
+    public bool TrafficOnly;
+
     protected override void OnTriggerEnter(Collider other)
     {
         var target = other.AttachedRigidbody?.GameObject ?? other.GameObject;
+        if (target.IsDestroyed) return;
+        bool traffic = target.GetComponent<Zeb.Driving.TrafficLogic>() != null || target.GetComponent<Zeb.Driving.SimpleTraffic>() != null;
+        if (TrafficOnly && !traffic) return;
+        if (traffic) Zeb.Driving.TrafficSystem.Instance()?.Forget(target);
         GameObject.Destroy(target);
     }
 }

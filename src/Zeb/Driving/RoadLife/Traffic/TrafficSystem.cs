@@ -106,6 +106,13 @@ public sealed class TrafficSystem : Component
 
     public void SetCustomSafeCheck(QVTools.IsCallbackArg? safeCheck) => _customSafeCheck = safeCheck;
 
+    /// <summary>A car that is about to be destroyed leaves the pool for good; the limit frees its place.</summary>
+    public void Forget(GameObject go)
+    {
+        if (_running.Remove(go)) RemovalCount++;
+        _available.Remove(go);
+    }
+
     public void RemoveRunning(GameObject? go)
     {
         if (go == null) return;
