@@ -7,11 +7,11 @@ namespace Zeb.Tests.FrontEnd;
 
 public sealed class PreviewTests
 {
-    private static MenuFixture Garage()
+    private static MenuFixture Garage(int width = 1280, int height = 720)
     {
         var o = new LaunchOptions();
         o.Set("sheet", "Cars");
-        var f = new MenuFixture(options: o, before: p => p.SaveGameLoaded = true);
+        var f = new MenuFixture(width, height, options: o, before: p => p.SaveGameLoaded = true);
         f.WaitFor("Cars");
         f.Host.RunUntil(() => f.Sheet<CarSelectionSheet>().CarPaintManagers[0].CarObject != null, 200, "the centred preview");
         return f;
@@ -70,5 +70,25 @@ public sealed class PreviewTests
         Assert.False(CarPaintManager.ParseVehicleAsset("bodies:standard", out b, out o));
         Assert.Null(b);
         Assert.False(CarPaintManager.ParseVehicleAsset("", out _, out _));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void At_most_four_previews_run_at_once_so_no_two_share_a_target(int width, int height)
+    {
+        using var f = Garage(width, height);
+        var s = f.Sheet<CarSelectionSheet>();
+        var view = s.CoC!.Transform.Parent!.GameObject.GetComponent<Zeb.Engine.UI.UiScrollView>()!;
+        int most = 0;
+        for (int i = 0; i < 90; i++) // a slow scroll over a few entries
+        {
+            view.MoveRelative(new System.Numerics.Vector3(-23f, 0f, 0f));
+            f.Host.RunFrame();
+            var shown = s.CarPaintManagers.Where(r => r.GameObject.ActiveSelf).ToList();
+            most = Math.Max(most, shown.Count);
+            Assert.Equal(shown.Count, shown.Select(r => r.Target).Distinct().Count());
+        }
+        Assert.InRange(most, 3, 4);
     }
 }
