@@ -36,12 +36,12 @@ public static class OpenWorldBuilder
     /// <summary>The day keys: midnight, dawn, morning, noon, dusk and evening.</summary>
     public static IWClimateData[] DayKeys() =>
     [
-        Key("midnight", 0f, 0.0f, new(0.5f, 0.55f, 0.8f), new(330f, 40f, 0f), new(0.05f, 0.06f, 0.09f), 25f, 170f, new(0.09f, 0.1f, 0.15f), new(0.12f, 0.14f, 0.22f), 300f),
+        Key("midnight", 0f, 0.0f, new(0.5f, 0.55f, 0.8f), new(330f, 40f, 0f), new(0.05f, 0.06f, 0.09f), 25f, 170f, new(0.16f, 0.16f, 0.2f), new(0.12f, 0.14f, 0.22f), 300f),
         Key("dawn", 0.22f, 0.45f, new(1f, 0.62f, 0.4f), new(8f, 80f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.28f, 0.25f, 0.3f), new(0.9f, 0.7f, 0.62f), 420f),
         Key("morning", 0.3f, 0.95f, new(1f, 0.92f, 0.8f), new(30f, 100f, 0f), new(0.7f, 0.75f, 0.82f), 70f, 320f, new(0.38f, 0.4f, 0.46f), new(0.95f, 0.97f, 1f), 330f),
         Key("noon", 0.5f, 1.15f, new(1f, 0.97f, 0.9f), new(60f, 150f, 0f), new(0.72f, 0.78f, 0.86f), 80f, 330f, new(0.42f, 0.45f, 0.52f), new(1f, 1f, 1f), 340f),
         Key("dusk", 0.76f, 0.55f, new(1f, 0.6f, 0.36f), new(8f, 250f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.26f, 0.24f, 0.3f), new(0.95f, 0.68f, 0.58f), 420f),
-        Key("evening", 0.85f, 0.1f, new(0.55f, 0.62f, 0.85f), new(20f, 280f, 0f), new(0.08f, 0.09f, 0.13f), 30f, 200f, new(0.12f, 0.13f, 0.19f), new(0.2f, 0.22f, 0.35f), 320f),
+        Key("evening", 0.85f, 0.1f, new(0.55f, 0.62f, 0.85f), new(20f, 280f, 0f), new(0.08f, 0.09f, 0.13f), 30f, 200f, new(0.17f, 0.17f, 0.22f), new(0.2f, 0.22f, 0.35f), 320f),
     ];
 
     private static IWClimateData Key(string name, float time, float sun, Color sunColor, Vector3 angle, Color fog, float fogStart, float fogEnd, Color ambient, Color sky, float far) => new()
