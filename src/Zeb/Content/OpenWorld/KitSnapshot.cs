@@ -34,13 +34,6 @@ public sealed class KitSnapshot
         foreach (var c in _children) foreach (var m in c.Materials()) yield return m;
     }
 
-    /// <summary>
-    /// A cell's buildings are batched into meshes as large as the cell, so they would fill the whole
-    /// shadow map whatever the shadow distance; they cast none (trees, lamps, poles and vehicles do).
-    /// </summary>
-    private static bool IsBuildingBatch(Renderer r) =>
-        r.SharedMaterials.Length == 1 && r.SharedMaterials[0] is { } m && (m.Name.StartsWith("Facade", StringComparison.Ordinal) || m.Name == "Roof");
-
     public static KitSnapshot Capture(GameObject go)
     {
         var s = new KitSnapshot
@@ -58,7 +51,7 @@ public sealed class KitSnapshot
                 case Renderer r:
                     s._mesh = r.Mesh;
                     s._mats = r.SharedMaterials;
-                    s._shadows = r.CastShadows && !IsBuildingBatch(r);
+                    s._shadows = r.CastShadows;
                     break;
                 case BoxCollider b:
                     s._boxes.Add((b.Size, b.Center, b.IsTrigger, b.Material));
