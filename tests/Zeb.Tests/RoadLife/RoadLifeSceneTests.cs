@@ -54,6 +54,13 @@ public class RoadLifeSceneTests
             }
         }
         Assert.True(ts.SpawnCount >= 3, "spawned " + ts.SpawnCount);
+        // the lane overlay: every lane point and link drawn in one mesh
+        var readout = host.Engine.Scenes.FindObjectOfType<Zeb.Content.Scenes.RoadLifeReadout>()!;
+        readout.SetOverlay(true);
+        var overlay = GameObject.Find("Lane overlay")!.GetComponent<Zeb.Engine.Rendering.Renderer>()!;
+        Assert.True(overlay.Mesh!.VertexCount > readout.Lanes.Length * 8);
+        readout.SetOverlay(false);
+        Assert.False(overlay.GameObject.ActiveSelf);
         Assert.True(most >= 3, "at most " + most + " running");
         ts.Clear();
         Assert.Empty(ts.Running);
