@@ -37,10 +37,11 @@ public static class SceneBench
             host.Engine.ThrowOnComponentException = false;
             host.LoadScene(scene);
             if (Drives(scene)) host.PressKey(Zeb.Engine.Input.Key.W);
-            host.RunFrames(300); // settle: starts, pools, caches, first loads
+            host.RunFrames(900); // settle: starts, pools, caches, first loads, each scene's cycles (a ragdoll's fall, a banner's messages)
             const int frames = 300;
+            var sw = new Stopwatch(); // made before the count starts: it is not the scene's garbage
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             host.RunFrames(frames);
             sw.Stop();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
