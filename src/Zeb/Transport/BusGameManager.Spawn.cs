@@ -130,6 +130,8 @@ public partial class BusGameManager
             GameObject.Destroy(vehicle);
             vehicle = _localVehicle;
         }
+        // the lane points it passes reach this manager (a bus controller reports them itself; none exists yet)
+        if (vehicle.GetComponent<VehicleSpawnHelper>() == null) vehicle.AddComponent<VehicleSpawnHelper>();
         var pim = vehicle.GetComponent<ZEBInputManager>();
         var vp = FindVehicle(vehicleID);
         if (vp != null) ApplyUpgrades(vehicle, vp);

@@ -45,6 +45,7 @@ public class HeadlessDriveTests
         int shown = (int)MathF.Round(f.Drivetrain.FakeVeloKmh, MidpointRounding.ToEven);
         Assert.Equal(shown.ToString(), f.Manager.SpeedLabel!.Text);
         var moved = f.VehiclePosition - start;
+        Assert.NotNull(f.Manager.LastWaypoint); // the lane points passed reach the manager
         Assert.True(moved.Length() > 8f, layout + " moved " + moved.Length());
         float turned = Vector3.Cross(heading, f.Manager.LocalVehicle.Transform.Forward).Y;
         Assert.True(turned > 0.02f, layout + " turned " + turned); // to the right
