@@ -137,6 +137,8 @@ public static class PlayerVehicles
         box.IsTrigger = true;
         box.Size = new Vector3(m.Width + 0.3f, m.Height, front.Length + 0.5f);
         if (pim is StandInController stand) stand.DoorButtonCount = DoorCount(m);
+        // tells the scene manager the lane point the vehicle passed last
+        root.AddComponent<VehicleSpawnHelper>();
         if (pim is BusInputManager bus)
         {
             BusFittings.Fit(root, m, bus);

@@ -423,12 +423,15 @@ public sealed partial class Setup
     {
         // the player's controller takes the same section as the keyboard one it stands in for
         var c = (CarController?)axisCarController ?? GetComponent<CarController>();
-        if (c != null) LoadControllerData(c, "axis");
+        if (c != null && c != mouseCarController) LoadControllerData(c, "axis");
+        if (mouseCarController != null) LoadControllerData(mouseCarController, "mouse");
     }
 
+    /// <summary>The axis controller when there is one, else the mouse one.</summary>
     public void SaveControllersData()
     {
         if (axisCarController != null) SaveControllerData(axisCarController, "axis");
+        else if (mouseCarController != null) SaveControllerData(mouseCarController, "mouse");
     }
 
     public void LoadControllerData(CarController c, string controller)
@@ -456,6 +459,13 @@ public sealed partial class Setup
         ReadBool(s, "ESP", ref c.ESP);
         ReadFloat(s, "ESPStrength", ref c.ESPStrength);
         ReadFloat(s, "ESPMinVelocity", ref c.ESPMinVelocity);
+        if (c is MouseCarController mouse)
+        {
+            ReadString(s, "clutchAxis", ref mouse.clutchAxis);
+            ReadString(s, "shiftUpButton", ref mouse.shiftUpButton);
+            ReadString(s, "shiftDownButton", ref mouse.shiftDownButton);
+            ReadString(s, "startEngineButton", ref mouse.startEngineButton);
+        }
         if (c is not AxisCarController a) return;
         ReadString(s, "clutchAxis", ref a.clutchAxis);
         ReadString(s, "shiftUpButton", ref a.shiftUpButton);
@@ -498,6 +508,13 @@ public sealed partial class Setup
         SaveValue("ESP", B(c.ESP), s);
         SaveValue("ESPStrength", F(c.ESPStrength), s);
         SaveValue("ESPMinVelocity", F(c.ESPMinVelocity), s);
+        if (c is MouseCarController mouse)
+        {
+            SaveValue("clutchAxis", mouse.clutchAxis, s);
+            SaveValue("shiftUpButton", mouse.shiftUpButton, s);
+            SaveValue("shiftDownButton", mouse.shiftDownButton, s);
+            SaveValue("startEngineButton", mouse.startEngineButton, s);
+        }
         if (c is not AxisCarController a) return;
         SaveValue("clutchAxis", a.clutchAxis, s);
         SaveValue("shiftUpButton", a.shiftUpButton, s);
@@ -608,5 +625,34 @@ public sealed partial class Setup
             SaveValue("tankWeight", F(t.tankWeight), s);
             SaveValue("fuelDensity", F(t.fuelDensity), s);
         }
+    }
+
+    // ---------------------------------------------------------------- force feedback
+
+    public void LoadForceFeedbackData()
+    {
+        var f = forceFeedback;
+        if (f == null) return;
+        const string s = "forcefeedback";
+        bool on = f.Enabled;
+        if (ReadBool(s, "enabled", ref on)) f.Enabled = on;
+        ReadInt(s, "factor", ref f.factor);
+        ReadFloat(s, "multiplier", ref f.multiplier);
+        ReadFloat(s, "smoothingFactor", ref f.smoothingFactor);
+        ReadInt(s, "clampValue", ref f.clampValue);
+        ReadBool(s, "invertForceFeedback", ref f.invertForceFeedback);
+    }
+
+    public void SaveForceFeedbackData()
+    {
+        var f = forceFeedback;
+        if (f == null) return;
+        const string s = "forcefeedback";
+        SaveValue("enabled", B(f.Enabled), s);
+        SaveValue("factor", N(f.factor), s);
+        SaveValue("multiplier", F(f.multiplier), s);
+        SaveValue("smoothingFactor", F(f.smoothingFactor), s);
+        SaveValue("clampValue", N(f.clampValue), s);
+        SaveValue("invertForceFeedback", B(f.invertForceFeedback), s);
     }
 }

@@ -30,6 +30,8 @@ public sealed partial class Setup : Component
     public AerodynamicResistance? aerodynamicResistance;
     public Axles? axles;
     public AxisCarController? axisCarController;
+    public MouseCarController? mouseCarController;
+    public ForceFeedback? forceFeedback;
     public readonly List<FuelTank> fuelTanks = new();
     public readonly List<Wing> wings = new();
 
@@ -51,6 +53,8 @@ public sealed partial class Setup : Component
         aerodynamicResistance = GetComponent<AerodynamicResistance>();
         axles = GetComponent<Axles>();
         axisCarController = GetComponent<AxisCarController>();
+        mouseCarController = GetComponent<MouseCarController>();
+        forceFeedback = GetComponent<ForceFeedback>();
         fuelTanks.Clear();
         GameObject.GetComponentsInChildren(fuelTanks, true);
         wings.Clear();
@@ -100,6 +104,7 @@ public sealed partial class Setup : Component
                     LoadPhysicMaterialsData();
                     if (setupFileText.Contains("[arcader]")) LoadArcaderData();
                     LoadFuelTanksData();
+                    if (setupFileText.Contains("[forcefeedback]")) LoadForceFeedbackData();
                     Log.Info("Motorig: setup loaded succesfully from the file '" + path + "'");
                 }
             }
@@ -345,6 +350,7 @@ public sealed partial class Setup : Component
         SavePhysicMaterialsData();
         SaveArcaderData();
         SaveFuelTanksData();
+        SaveForceFeedbackData();
     }
 
     /// <summary>Stores the text whole; false with <see cref="message"/> set when it cannot be written.</summary>

@@ -90,6 +90,33 @@ public class SetupFileTests : IDisposable
     }
 
     [Fact]
+    public void Force_feedback_and_the_mouse_controller_have_their_sections()
+    {
+        var (car, setup) = CarWithFile("");
+        var ff = car.AddComponent<ForceFeedback>();
+        ff.factor = 777;
+        ff.invertForceFeedback = true;
+        car.GetComponent<AxisCarController>()!.throttleTime = 0.42f;
+        var mouse = car.AddComponent<MouseCarController>();
+        mouse.steerTime = 0.33f;
+        setup.filePath = Path.Combine(_dir, "ff.txt");
+        Assert.True(setup.SaveSetup());
+        string text = File.ReadAllText(setup.filePath);
+        Assert.Contains("\n\n[forcefeedback]\nenabled=True\nfactor=777\n", text);
+        Assert.Contains("[axisController]\nsmoothInput=True\nthrottleTime=0.42\n", text); // the axis one, as there is one
+        Assert.DoesNotContain("[mouseController]", text);
+
+        var (again, _) = CarWithFile(text.Replace("[axisController]", "[mouseController]"), "ff2.txt");
+        var ff2 = again.AddComponent<ForceFeedback>();
+        var m2 = again.AddComponent<MouseCarController>();
+        var s2 = again.GetComponent<Setup>()!;
+        s2.LoadSetup();
+        Assert.Equal(777, ff2.factor);
+        Assert.True(ff2.invertForceFeedback);
+        Assert.Equal(0.42f, m2.throttleTime);
+    }
+
+    [Fact]
     public void Keys_are_read_only_from_the_start_of_a_line_in_their_own_section()
     {
         var (car, setup) = CarWithFile(
