@@ -93,6 +93,65 @@ public class OpenWorldDriveTests
     }
 
     [Fact]
+    public void TheHudButtonsRainRelayAndLowQualitySwitchOfTheOpenWorld()
+    {
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3").Ready();
+        var m = (IWGameManager)f.Manager;
+        var hud = f.Hud;
+        var mm = IWMinimap.Instance!;
+        Assert.True(m.BusStopIconsPinned > 0);
+
+        m.OnMinimap();
+        Assert.True(mm.IsVisible());
+        Assert.Equal(IWGameManager.Blue, hud.Minimap!.DefaultColor);
+        m.OnMinimap();
+        Assert.False(mm.IsVisible());
+        Assert.Equal(Zeb.Engine.Rendering.Color.White, hud.Minimap.DefaultColor);
+
+        // wipers: slow green, fast blue, off white
+        var expected = new[] { BusGameManager.Lit, IWGameManager.Blue, Zeb.Engine.Rendering.Color.White };
+        foreach (var colour in expected)
+        {
+            m.OnWipersButton();
+            Assert.Equal(colour, hud.Wipers!.DefaultColor);
+        }
+
+        // the climate's rain: on outdoors, paused under cover; snow is no rain
+        var rain = f.Manager.LocalVehicle!.GetComponentInChildren<Rain>()!;
+        var relay = IWClimate.Instance!.RainCallback!;
+        relay(new List<object?> { true, true });
+        Assert.True(rain._raining);
+        Assert.False(rain._pause);
+        relay(new List<object?> { true, false });
+        Assert.True(rain._pause);
+        relay(new List<object?> { false, true });
+        Assert.False(rain._raining);
+
+        // too slow: traffic gone for good, the far clip kept
+        var cam = m.MainCamera!.GetComponent<Zeb.Engine.Rendering.Camera>()!;
+        float far = cam.FarClip;
+        m.OnAutoLowQuality();
+        f.Host.RunFrame();
+        Assert.Null(TrafficSystem.Instance());
+        Assert.False(f.Player.Traffic);
+        Assert.Equal(1, IWManager.Instance!.AssetQuality);
+        Assert.Equal(far, cam.FarClip);
+    }
+
+    [Fact]
+    public void TheSnowLevelSnowsForGood()
+    {
+        // vehicle 4's level 4 is the snowy mountains
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "4", "--mission", "4:0");
+        f.Ready();
+        var climate = IWClimate.Instance!;
+        Assert.True(climate.Snow);
+        Assert.True(climate.Raining);
+        Assert.Equal(0f, climate.RainProbability);
+        Assert.True(climate.CanRain);
+    }
+
+    [Fact]
     public void AMapThatFailsToLoadEndsTheDriveWithoutStatisticsBackToTheMenu()
     {
         using var host = new Zeb.Engine.Hosting.HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(["--vehicle-id", "0", "--mission", "0:3"], out _), compose: Zeb.ZebGame.Compose);

@@ -55,6 +55,7 @@ public class OpenWorldRaceTests
         var back = start.Transform.Position - start.Transform.Forward * 10f;
         Assert.True(Vector3Near(spawn.Position, back + new System.Numerics.Vector3(0f, 0.5f, 0f)));
         Assert.True(m.TimeLabel!.GameObject.ActiveSelf);
+        Assert.Equal(0, m.BusStopIconsPinned);
         // gates of other races stay hidden
         Assert.All(f.Engine.Scenes.FindObjectsOfType<IWCheckpoint>().Where(c => c.RaceNumber != 0), c => Assert.False(c.GameObject.ActiveSelf));
 

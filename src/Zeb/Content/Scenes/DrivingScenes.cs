@@ -221,7 +221,10 @@ public static class DriveOptions
         if (!(o.Has("vehicle-id") || o.Has("input") || o.Has("gearbox") || o.Has("mission"))) return;
         var player = LocalPlayer.Instance;
         // the options stand in for choices made after the save was read: the save is read first
-        GameManager.StartupLoad(player, () => Zeb.Content.GameData.GameDataTables.GetOrCreate(engine), true);
+        // one game-data object for the load and the choices: while the scene is being built a second
+        // look-up would not see the first and make another, whose choices the drive never reads
+        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(engine);
+        GameManager.StartupLoad(player, () => gd, true);
         if (o.GetInt("vehicle-id") is int id) player.VehicleID = id;
         if (o.Get("input") is { } input)
         {
@@ -233,7 +236,7 @@ public static class DriveOptions
             if (Parse<GearboxType>(gearbox, ["automatic", "semi", "manual"]) is int g) player.Gearbox = (GearboxType)g;
             else Log.Warning("--gearbox " + gearbox + ": automatic, semi or manual");
         }
-        if (o.Get("mission") is { } mission) ApplyMission(engine, player, mission);
+        if (o.Get("mission") is { } mission) ApplyMission(gd, player, mission);
     }
 
     private static int? Parse<T>(string text, string[] names) where T : struct, Enum
@@ -244,7 +247,7 @@ public static class DriveOptions
     }
 
     /// <summary><c>LEVEL:INDEX</c>: mission INDEX of the level with id LEVEL of the chosen vehicle.</summary>
-    private static void ApplyMission(GameEngine engine, LocalPlayer player, string text)
+    private static void ApplyMission(GameDataProperties gd, LocalPlayer player, string text)
     {
         var parts = text.Split(':');
         if (parts.Length != 2 || !int.TryParse(parts[0], out int level) || !int.TryParse(parts[1], out int index))
@@ -252,7 +255,6 @@ public static class DriveOptions
             Log.Warning("--mission " + text + ": LEVEL:INDEX, such as 2:0");
             return;
         }
-        var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(engine);
         if (!gd.IsVehicle(player.VehicleID))
         {
             Log.Warning("--mission: vehicle " + player.VehicleID + " is not in the table");

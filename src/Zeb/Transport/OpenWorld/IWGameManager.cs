@@ -208,6 +208,8 @@ public sealed partial class IWGameManager : BusGameManager
             if (!before) AbandonDrive("vehicle " + vehicleID + " could not be spawned in the open world");
             return;
         }
+        // covered areas and snow fields report to the climate when the player's vehicle enters them
+        _localVehicle.Tag = IWEffectTrigger.PlayerTag;
         var player = _localVehicle.GetComponent<IWPlayer>();
         if (player == null)
         {
@@ -226,8 +228,11 @@ public sealed partial class IWGameManager : BusGameManager
         var mm = IWMinimap.Instance;
         var iw = World;
         if (mm == null || BusStopIcon == null || iw == null) return;
-        PinBusStops(iw, mm, BusStopIcon);
+        BusStopIconsPinned = PinBusStops(iw, mm, BusStopIcon);
     }
+
+    /// <summary>How many bus-stop icons the drive pinned on the minimap.</summary>
+    public int BusStopIconsPinned { get; private set; }
 
     /// <summary>A copy of the icon at every bus stop of the map, placed by the stop's offsets in its cell.</summary>
     public static int PinBusStops(IWManager iw, IWMinimap mm, Template icon)
