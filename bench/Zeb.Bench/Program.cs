@@ -21,6 +21,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["leaderboards"] = LeaderboardBench.Run,
     ["menu"] = MenuBench.Run,
     ["openworld"] = OpenWorldBench.Run,
+    ["busservice"] = BusServiceBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

@@ -52,7 +52,7 @@ public static class RoadLifeBench
             ts.SpawnCount - spawns, ts.RemovalCount - removals, 1500 + 300 * 5 + 40 * 3);
     }
 
-    private static (double ms, double bytes) Time(HeadlessHost host, float frameTime, int frames)
+    internal static (double ms, double bytes) Time(HeadlessHost host, float frameTime, int frames)
     {
         host.FrameTime = frameTime;
         host.RunFrames(20);

@@ -4,6 +4,7 @@ using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Foundation;
+using Zeb.Content.Buses;
 using Zeb.Transport;
 
 namespace Zeb.Tests.Transport;
@@ -71,5 +72,29 @@ public class BusDriveTests
         Assert.Contains(d.Texts, t => t.StartsWith("Bus stop, brake"));
         Assert.Contains(d.Texts, t => t.Contains("passenger"));
         Assert.Contains("You can start driving!", d.Texts);
+    }
+}
+
+public class FixedMapRouteTests
+{
+    [Fact]
+    public void APredefinedRouteIsDrivenFromItsStartAndAMissingOneFallsBackToAGeneratedRoute()
+    {
+        using (var d = new BusDrive(BusProScene.SceneName, new MissionData { Mode = GameMode.eBus, MaxStops = -1, SpawnPoint = 2 }))
+        {
+            var route = d.Manager.GetComponent<ManualRoutes>()!.Routes[2];
+            Assert.Equal(route.Stops.Select(s => s.Stop), d.Manager.Route.Select(l => l.BusStopTrigger));
+            Assert.Same(route.Start, d.Manager.BeginRoute);
+            Assert.Same(route.End, d.Manager.EndRoute);
+            Assert.All(d.Manager.Route, l => Assert.NotNull(l.Path));
+            Assert.All(d.Manager.Route, l => Assert.NotEmpty(l.BusStopTrigger!.Passengers));
+            var names = d.Manager.AllBusStops.Select(s => s.GameObject.Name).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Assert.True(names.Count >= 8);
+        }
+        using var log = new LogCapture();
+        using var e = new BusDrive(BusProScene.SceneName, new MissionData { Mode = GameMode.eBus, MaxStops = -1, SpawnPoint = 7 });
+        Assert.Contains(log.All, t => t.Contains("names no predefined route"));
+        Assert.NotEmpty(e.Manager.Route);
     }
 }

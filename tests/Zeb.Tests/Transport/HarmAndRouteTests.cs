@@ -322,3 +322,47 @@ public class RouteTests
         Assert.Contains(log.All, t => t.Contains("no DirectionsPos"));
     }
 }
+
+public class StopEdgeTests
+{
+    [Fact]
+    public void AStopWithoutSpotsOrTemplatesStaysEmptyAndSaysSo()
+    {
+        using var host = new HeadlessHost();
+        using var log = new LogCapture();
+        var bare = new GameObject("Bare").AddComponent<BusStopTriggerArea>();
+        bare.Initialize([new Template("P", r => r.AddComponent<NPCMovement>())]);
+        Assert.Empty(bare.Passengers);
+        var spots = BusFixtures.Stop("Spots", 2);
+        spots.Initialize([]);
+        Assert.Empty(spots.Passengers);
+        Assert.Equal(2, log.All.Count(t => t.Contains("nobody waits there")));
+        // two spots, four tries: up to four wait, the names count on
+        spots.Initialize([new Template("P", r => r.AddComponent<NPCMovement>())]);
+        Assert.InRange(spots.Passengers.Count, 1, 4);
+        Assert.StartsWith("Passenger_", spots.Passengers[0].GameObject.Name);
+        Assert.False(spots.Reset);
+    }
+
+    [Fact]
+    public void ARecorderWithoutItsOwnTransformCountsItsFirstList()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var holder = new GameObject("Holder");
+        var part = new GameObject("Part");
+        var rec = holder.AddComponent<SceneRecorder>();
+        rec.Objects = [part.Transform];
+        host.RunFrame();
+        rec.Record(0f);
+        for (int k = 0; k < 5; k++)
+        {
+            part.Transform.Position += Vector3.UnitX;
+            host.RunFrame();
+        }
+        rec.Stop();
+        rec.ShowTime(0f);
+        Assert.Equal(0f, part.Transform.Position.X, 3);
+        rec.ShowTime(1f);
+        Assert.Equal(5f, part.Transform.Position.X, 3);
+    }
+}

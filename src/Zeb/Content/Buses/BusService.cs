@@ -49,6 +49,20 @@ public static class BusService
         return stops;
     }
 
+    /// <summary><c>--stops N</c>: a generated route of N stops; <c>--autopilot [harsh]</c>: the bus drives itself.</summary>
+    public static void DevOptions(BusGameManager bgm, LaunchOptions o)
+    {
+        if (o.GetInt("stops") is int n)
+        {
+            var gen = bgm.GetComponent<BusProRoute>()!;
+            gen.MaxStops = n;
+            gen.MaxDistance = -1f;
+            var manual = bgm.GetComponent<ManualRoutes>();
+            if (manual != null) GameObject.Destroy(manual);
+        }
+        if (o.Has("autopilot")) bgm.GameObject.AddComponent<DevAutopilotStarter>().Harsh = o.Get("autopilot") == "harsh";
+    }
+
     private static BusStopTriggerArea Stop(Transform parent, BusStopData b)
     {
         var f = new Vector3(MathF.Sin(b.Heading * Mathx.Deg2Rad), 0f, MathF.Cos(b.Heading * Mathx.Deg2Rad));

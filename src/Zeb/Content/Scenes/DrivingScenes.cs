@@ -19,7 +19,7 @@ namespace Zeb.Content.Scenes;
 /// A driving scene on a fixed map: the town and its lane data, the spawn points and races, the camera
 /// rig with its three behaviours, the photo camera, the scene manager and the HUD. Development options
 /// stand in for the menu: <c>--vehicle-id N</c>, <c>--mission LEVEL:INDEX</c>, <c>--input axis|buttons|tilt|wheel|N</c>,
-/// <c>--gearbox automatic|semi|manual|N</c>, <c>--time day|dusk|night</c>, <c>--mode bus</c> (a bus route instead of a free drive).
+/// <c>--gearbox automatic|semi|manual|N</c>, <c>--time day|dusk|night</c>, <c>--mode bus</c> (a bus route instead of a free drive), <c>--stops N</c>, <c>--autopilot [harsh]</c>.
 /// </summary>
 public abstract class DrivingSceneBuilder : SceneBuilder
 {
@@ -75,6 +75,7 @@ public abstract class DrivingSceneBuilder : SceneBuilder
         bgm.TrafficSubLevel = TownTrafficScene.SceneName;
         BusService.Fit(bgm, map, lanes);
         if (context.Options.Get("mode") == "bus") bgm.Mode = GameMode.eBus;
+        BusService.DevOptions(bgm, context.Options);
         var ui = UiRoot.Create("UI").Transform;
         DrivingHud.Build(bgm, ui);
         managerGo.SetActive(true);

@@ -378,6 +378,21 @@ public partial class BusInputManager
         return list;
     }
 
+    /// <summary>A rider already in its seat when the drive starts (a full bus): reserved, seated and counted aboard.</summary>
+    internal void TakeAboard(NPCMovement npc, BusFinalTarget seat)
+    {
+        _npc2seat[npc] = seat;
+        _passengers.Add(npc);
+        npc.Transf.SetParent(seat.Parent ?? Transform, false);
+        npc.Transf.SetPositionAndRotation(seat.Transform.Position, seat.Transform.Rotation);
+        npc.LastTarget = seat;
+        SetLayer(npc, BoardingLayer);
+        RideSkeleton(npc);
+        if (npc.HitTrigger != null) npc.HitTrigger.Enabled = false;
+        seat.Begin(npc);
+        seat.Finish(npc);
+    }
+
     public void AddPassenger(NPCMovement npc)
     {
         if (!_newpassengers.Contains(npc) || _passengers.Contains(npc)) return;

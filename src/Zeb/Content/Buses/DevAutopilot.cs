@@ -3,12 +3,12 @@ using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Transport;
 
-namespace Zeb.Tests.Transport;
+namespace Zeb.Content.Buses;
 
 /// <summary>
-/// Test scaffolding that drives the bus as a player would, through a control layout: it follows the
-/// leg's lane path, pulls into the stop's bay, halts with the front door near the pole, opens the
-/// doors, waits for the passengers and closes the doors again.
+/// Development and test scaffolding that drives the bus as a player would, through a control layout:
+/// it follows the leg's lane path, pulls into the stop's bay, halts with the front door near the pole,
+/// opens the doors, waits for the passengers and closes the doors again (<c>--autopilot</c>).
 /// </summary>
 public sealed class Autopilot : PlayerInput
 {
@@ -47,7 +47,7 @@ public sealed class Autopilot : PlayerInput
             }
             return;
         }
-        if (HarshBrakeAt > 0f && !_harshDone && (_harsh || v > HarshBrakeAt))
+        if (HarshBrakeAt > 0f && !_harshDone && bus.PassengersAboard.Count > 0 && (_harsh || v > HarshBrakeAt))
         {
             _harsh = true;
             brake = 1f;
@@ -65,10 +65,10 @@ public sealed class Autopilot : PlayerInput
             // into the bay: aim along its centre line, stop 6 m past the area's point
             float remaining = -6f - Vector3.Dot(pos - area.Transform.Position, area.Transform.Forward);
             target = area.Transform.Position + area.Transform.Forward * (MathF.Max(remaining, 0f) + 10f - 6f + 6f);
-            want = Math.Clamp(remaining * 0.45f, 0f, Cruise);
+            want = Math.Clamp(remaining * 0.3f, 0f, Cruise);
             if (remaining < 0.4f)
             {
-                if (v > 0.3f) brake = 1f;
+                if (v > 0.3f) brake = 0.5f;
                 else handbrake = 1f;
                 if (v < 0.05f && now > _doorsAt)
                 {
@@ -88,9 +88,10 @@ public sealed class Autopilot : PlayerInput
         var local = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(local.X, local.Z) / Mathx.Deg2Rad;
         steer = Math.Clamp(angle / 22f, -1f, 1f);
-        if (MathF.Abs(angle) > 25f) want = MathF.Min(want, 4.5f);
+        if (MathF.Abs(angle) > 25f && !(HarshBrakeAt > 0f && bus.PassengersAboard.Count > 0)) want = MathF.Min(want, 4.5f);
         if (v < want - 0.3f) throttle = Math.Clamp((want - v) * 0.35f, 0.15f, 0.8f);
-        else if (v > want + 0.6f) brake = Math.Clamp((v - want) * 0.3f, 0.1f, 1f);
+        // gently, as a driver with standing passengers would
+        else if (v > want + 0.6f) brake = Math.Clamp((v - want) * 0.12f, 0.05f, 0.3f);
     }
 
     private static bool AnyDoorOpen(BusInputManager bus)
@@ -130,5 +131,32 @@ public sealed class Autopilot : PlayerInput
         foreach (var d in dest) if (d != null && path.Contains(d)) return d;
         foreach (var d in dest) if (d != null) return d;
         return null;
+    }
+}
+
+/// <summary>
+/// Development option of the driving scenes: <c>--autopilot</c> drives the bus with the autopilot once it
+/// is spawned; <c>--autopilot harsh</c> also brakes hard from 50 km/h once passengers are aboard.
+/// </summary>
+public sealed class DevAutopilotStarter : Component
+{
+    public bool Harsh;
+    private bool _done;
+
+    protected override void OnFrame()
+    {
+        if (_done || GameManager.Instance is not BusGameManager bgm || bgm.LocalVehicle == null) return;
+        var bus = bgm.LocalVehicle.GetComponent<BusInputManager>();
+        if (bus == null || bus.Layout == null) return;
+        _done = true;
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.Bus = bus;
+        if (Harsh)
+        {
+            pilot.HarshBrakeAt = 13.6f;
+            pilot.Cruise = 14.5f;
+        }
+        int id = Zeb.Foundation.LocalPlayer.Instance.VehicleID;
+        bus.Initialize(bgm.GameData.GetVehicle(id), pilot, 0, Zeb.Foundation.GearboxType.eAutomatic);
     }
 }
