@@ -19,5 +19,7 @@ public static class DevelopmentScenes
         ("IW_World", ["--vehicle-id", "0", "--mission", "0:3"]),
         ("OpenWorldTest", ["--map", "oldtown"]),
         ("OpenWorldTest", ["--map", "oldtown", "--time", "night", "--weather", "rain"]),
+        ("Menu", []),
+        ("Menu", ["--sheet", "Cars"]),
     ];
 }

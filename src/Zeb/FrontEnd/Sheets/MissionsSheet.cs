@@ -335,7 +335,6 @@ public sealed class LoadLevelSheet : MenuSheet
     {
         base.ActivateSheet();
         QVBundleManager.Instance.UnloadAll();
-        MenuScenes.AliasMissingDrive(Engine, _data.GetVehicle(_local.VehicleID));
         Engine.Scenes.LoadScene("Levelloader");
     }
 }
@@ -361,40 +360,6 @@ public sealed class MapSelectionSheet : MenuSheet
     {
         _local.Save(_data);
         Globals.NextLevelName = "BusPro";
-        MenuScenes.AliasMissingDrive(Engine, _data.GetVehicle(_local.VehicleID));
         Engine.Scenes.LoadSceneAsync("LevelLoader");
-    }
-}
-
-/// <summary>
-/// Where a drive goes while its driving scene is not built yet (the open world): the fixed town map,
-/// or, without it, the vehicle test pad with the vehicle's kind, so that a drive still starts. Once
-/// the scene exists its name passes unchanged.
-/// </summary>
-public static class MenuScenes
-{
-    public const string FixedMap = "BusPro", TestPad = "VehicleTest";
-
-    public static string VehicleKind(VehicleProperties v)
-    {
-        if (v.Sections.Length > 0 || Globals.IsArticulated(v.ID)) return "articulated";
-        return v.Levels.Count > 0 && v.GetDefaultGameMode() == GameMode.eBus ? "bus" : "car";
-    }
-
-    public static void AliasMissingDrive(GameEngine engine, VehicleProperties v)
-    {
-        string next = Globals.NextLevelName;
-        if (string.IsNullOrEmpty(next) || engine.Scenes.HasScene(next)) return;
-        if (engine.Scenes.HasScene(FixedMap))
-        {
-            Log.Info("Menu: no scene '" + next + "' yet; driving on the fixed town map");
-            Globals.NextLevelName = FixedMap;
-        }
-        else if (engine.Scenes.HasScene(TestPad))
-        {
-            Log.Info("Menu: no scene '" + next + "' yet; driving on the test pad");
-            engine.Options.Set("vehicle", VehicleKind(v));
-            Globals.NextLevelName = TestPad;
-        }
     }
 }
