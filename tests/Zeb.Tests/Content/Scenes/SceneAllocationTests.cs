@@ -4,19 +4,23 @@ using Zeb.Engine.Hosting;
 
 namespace Zeb.Tests.Content;
 
-/// <summary>Once a scene has settled its frames make no garbage, so the collector never pauses the game.</summary>
-public class SceneAllocationTests
+/// <summary>
+/// Once a scene has settled its frames make no garbage, so the collector never pauses the game. The
+/// scenes are dealt to three classes so that they run side by side.
+/// </summary>
+public static class SceneAllocationTests
 {
-    public static TheoryData<string, string> Scenes()
+    private const int Parts = 3;
+
+    private static TheoryData<string, string> Rows(int part)
     {
         var rows = new TheoryData<string, string>();
-        foreach (var (scene, options) in DevelopmentScenes.All) rows.Add(scene, string.Join(' ', options));
+        var all = DevelopmentScenes.All;
+        for (int i = part; i < all.Length; i += Parts) rows.Add(all[i].Scene, string.Join(' ', all[i].Options));
         return rows;
     }
 
-    [Theory]
-    [MemberData(nameof(Scenes))]
-    public void A_settled_scene_allocates_nothing_a_frame(string scene, string options)
+    private static void Settles(string scene, string options)
     {
         // At 30 frames a second the warm-up lives through every scene's cycles, and each window of 8 s
         // through them once more. Something allocated every frame or every few seconds shows in every
@@ -36,5 +40,32 @@ public class SceneAllocationTests
             windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Assert.True(windows.Min() < frames, $"{scene} {options}: {string.Join(", ", windows)} bytes in windows of {frames} frames");
+    }
+
+    public class First
+    {
+        public static TheoryData<string, string> Scenes => Rows(0);
+
+        [Theory]
+        [MemberData(nameof(Scenes))]
+        public void A_settled_scene_allocates_nothing_a_frame(string scene, string options) => Settles(scene, options);
+    }
+
+    public class Second
+    {
+        public static TheoryData<string, string> Scenes => Rows(1);
+
+        [Theory]
+        [MemberData(nameof(Scenes))]
+        public void A_settled_scene_allocates_nothing_a_frame(string scene, string options) => Settles(scene, options);
+    }
+
+    public class Third
+    {
+        public static TheoryData<string, string> Scenes => Rows(2);
+
+        [Theory]
+        [MemberData(nameof(Scenes))]
+        public void A_settled_scene_allocates_nothing_a_frame(string scene, string options) => Settles(scene, options);
     }
 }
