@@ -48,4 +48,21 @@ public class FleetSceneTests
         Assert.True(rain._wipersstate == 1 && rain._wiper > 0f);
         Assert.True(rain.Mat.GetFloat("_WiperAlpha") > 0f || rain._wiperpause > 0f);
     }
+
+    [Fact]
+    public void A_taxi_run_into_a_barrier_is_dented_no_deeper_than_its_limit_and_its_colliders_keep_their_shape()
+    {
+        var options = new LaunchOptions();
+        options.Set("view", "dents");
+        using var host = new HeadlessHost(frameTime: 0.02f, compose: Zeb.ZebGame.Compose, options: options);
+        host.LoadScene(FleetTestScene.SceneName);
+        var taxi = host.Engine.Scenes.FindAllWithTag("Car").Single();
+        var box = taxi.GetComponentInChildren<Zeb.Engine.Physics.BoxCollider>()!;
+        var size = box.Size;
+        host.RunSeconds(2f);
+        var damage = taxi.GetComponent<CarDamage>()!;
+        float deepest = damage.LargestDent();
+        Assert.InRange(deepest, 0.02f, damage.maxDeform + 1e-4f);
+        Assert.Equal(size, box.Size);
+    }
 }
