@@ -234,7 +234,8 @@ public static class TrafficCars
         {
             var go = new GameObject(name);
             go.Transform.SetParent(root.Transform, false);
-            go.Transform.LocalPosition = new Vector3(side * (k.Body.X / 2f - 0.2f), 0.8f, k.Body.Z / 2f);
+            // just ahead of the bumper: a ray from inside the car's own box would see only that
+            go.Transform.LocalPosition = new Vector3(side * (k.Body.X / 2f - 0.2f), 0.8f, k.Body.Z / 2f + 0.15f);
             return go.Transform;
         }
         st.RaycastOrigin = Ray("RaycastOrigin", 0f);
