@@ -234,7 +234,6 @@ public sealed class CompletedSheet : MenuSheet
 
     public const string BonusPlacement = "MissionBonus", CompletedPlacement = "MissionCompleted";
 
-    private AdsManager? Ads => _local.Ads as AdsManager;
 
     /// <summary>The bonus button: shows a ready video and pays when it was watched to its end; nothing without one.</summary>
     public void OnBonusButton()

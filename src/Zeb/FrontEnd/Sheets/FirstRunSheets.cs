@@ -78,6 +78,7 @@ public sealed class CookiesSheet : MenuSheet
         _local.AdsConsentAsked = true;
         _local.AdsConsent = true;
         _local.Save(_data);
+        Ads?.StartIfAllowed(true);
         base.OnNextButton();
     }
 
@@ -85,6 +86,7 @@ public sealed class CookiesSheet : MenuSheet
     {
         _local.AdsConsentAsked = true;
         _local.AdsConsent = false;
+        Ads?.StartIfAllowed(false);
         _local.Save(_data);
         base.OnPrevButton();
     }

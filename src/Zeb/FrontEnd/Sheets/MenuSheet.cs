@@ -75,6 +75,9 @@ public class MenuSheet : Component
         if (PrevSheet != null) _manager?.ActivateSheet(PrevSheet);
     }
 
+    /// <summary>The player's ad manager, when one runs.</summary>
+    protected AdsManager? Ads => _local?.Ads as AdsManager;
+
     /// <summary>The menu banner, through the manager.</summary>
     protected QVNotification? Notification => _manager?.Notification;
 

@@ -188,8 +188,9 @@ public sealed class AdvOptionsSheet : MenuSheet
 
     protected override void OnFrame()
     {
-        // Ads would start here with the player's choice once the privacy form closed; none run on the desktop.
-        if (_privacyFormClosed) _privacyFormClosed = false;
+        if (!_privacyFormClosed) return;
+        _privacyFormClosed = false;
+        Ads?.StartIfAllowed(_local.PersonalizedAds);
     }
 
     public void OnSensitivityChanged()
@@ -216,6 +217,7 @@ public sealed class AdvOptionsSheet : MenuSheet
         if (!_sheetVisible || AdsConsent == null) return;
         _local.AdsConsentAsked = true;
         _local.AdsConsent = !AdsConsent.Value;
+        Ads?.SetConsent(_local.AdsConsent);
         Show(_local.AdsConsent ? "Personalized ads enabled" : "Personalized ads disabled");
         _changed = true;
     }

@@ -71,8 +71,11 @@ public sealed class WelcomSheet : MenuSheet
         MenuKeys.Show(_local, KeyProgressLbl, KeyProgress);
     }
 
-    // The interstitial the title would load at fade-in end has no provider on the desktop.
-    public override void OnFadeInCompleted() => base.OnFadeInCompleted();
+    public override void OnFadeInCompleted()
+    {
+        base.OnFadeInCompleted();
+        Ads?.LoadInterstitial();
+    }
 
     public override void DeactivateSheet()
     {
