@@ -145,8 +145,16 @@ public static class OpenWorldBench
             double first = Ready(out _), cached = Ready(out var frame);
             Console.WriteLine($"world ready (downtown, 16 x 16, window): {first:F2} s on the first build, {cached:F2} s from cached tiles");
             Console.WriteLine($"open-world drive (downtown junction, window): day {frame.day:F1} ms, night {frame.night:F1} ms per frame (night / day {frame.night / frame.day:F2}), {frame.calls} draw calls by day, {frame.nightCalls} at night");
-            var rt = RenderTest();
-            Console.WriteLine($"RenderTest (window): day {rt.day:F1} ms, night {rt.night:F1} ms per frame; open world by day / RenderTest by day {frame.day / rt.day:F2}");
+            try
+            {
+                var rt = RenderTest();
+                Console.WriteLine($"RenderTest (window): day {rt.day:F1} ms, night {rt.night:F1} ms per frame; open world by day / RenderTest by day {frame.day / rt.day:F2}");
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // a further window in the same process sometimes fails to open under a virtual display
+                Console.WriteLine("RenderTest (window): not measured (" + e.Message + ")");
+            }
         }
         finally
         {
