@@ -217,12 +217,13 @@ public class AnimatorTests
         }
         var bad = Add("Bad", where);
         var good = Add("Good", null);
-        var errors = new List<string>();
-        void OnLog(LogLevel l, string t) { if (l == LogLevel.Error) errors.Add(t); }
-        Log.Message += OnLog;
         Exception? thrown;
-        try { thrown = Record.Exception(() => host.RunFrames(6)); }
-        finally { Log.Message -= OnLog; }
+        List<string> errors;
+        using (var log = new LogCapture(LogLevel.Error))
+        {
+            thrown = Record.Exception(() => host.RunFrames(6));
+            errors = log.Errors;
+        }
 
         // The failure surfaces at the frame's end as a component failure, after every animator ran.
         Assert.IsType<InvalidOperationException>(thrown);

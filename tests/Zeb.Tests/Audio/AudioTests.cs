@@ -83,19 +83,13 @@ public class AudioTests
     {
         var (host, src) = Source();
         using var _ = host;
-        var logged = new List<string>();
-        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning) logged.Add(t); }
-        Log.Message += OnLog;
-        try
-        {
-            src.Pitch = 0.8f;
-            src.Pitch = -1f;
-            src.Pitch = float.NaN;
-            src.Pitch = float.PositiveInfinity;
-        }
-        finally { Log.Message -= OnLog; }
+        using var log = new LogCapture(LogLevel.Warning);
+        src.Pitch = 0.8f;
+        src.Pitch = -1f;
+        src.Pitch = float.NaN;
+        src.Pitch = float.PositiveInfinity;
         Assert.Equal(0.8f, src.Pitch);
-        Assert.Equal(3, logged.Count(t => t.Contains("pitch")));
+        Assert.Equal(3, log.Warnings.Count(t => t.Contains("pitch")));
     }
 
     [Fact]
@@ -104,16 +98,15 @@ public class AudioTests
         // A whine whose pitch follows a shaft's speed is set to 0 at a standstill: accepted, not logged.
         var (host, src) = Source();
         using var _ = host;
-        var warnings = 0;
-        void OnLog(LogLevel l, string t) { if (l == LogLevel.Warning && t.Contains("pitch")) warnings++; }
         src.Clip = Tone("whine", 1f);
         src.Loop = true;
         src.Play();
         host.RunSeconds(0.2f);
-        Log.Message += OnLog;
-        try { src.Pitch = 0f; }
-        finally { Log.Message -= OnLog; }
-        Assert.Equal(0, warnings);
+        using (var log = new LogCapture(LogLevel.Warning))
+        {
+            src.Pitch = 0f;
+            Assert.Equal(0, log.Warnings.Count(t => t.Contains("pitch")));
+        }
         Assert.Equal(0f, src.Pitch);
         Assert.Contains(host.Audio.Calls, c => c.Kind == AudioCallKind.Pitch && c.Value == 0f);
         float held = src.PlaybackTime;

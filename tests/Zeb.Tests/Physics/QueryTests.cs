@@ -136,16 +136,10 @@ public class QueryTests : PhysicsTestBase
     public void NonFiniteQueriesFindNothingAndLogOnce()
     {
         Stack();
-        var logged = new List<string>();
-        void Listen(LogLevel level, string text) => logged.Add(text);
-        Log.Message += Listen;
-        try
-        {
-            Assert.False(Physics.Raycast(new Vector3(float.NaN, 0, 0), -Vector3.UnitY));
-            Assert.False(Physics.SphereCast(Vector3.Zero, 1, new Vector3(0, float.PositiveInfinity, 0), out _));
-        }
-        finally { Log.Message -= Listen; }
-        Assert.Single(logged, t => t.Contains("non-finite"));
+        using var log = new LogCapture();
+        Assert.False(Physics.Raycast(new Vector3(float.NaN, 0, 0), -Vector3.UnitY));
+        Assert.False(Physics.SphereCast(Vector3.Zero, 1, new Vector3(0, float.PositiveInfinity, 0), out _));
+        Assert.Single(log.All, t => t.Contains("non-finite"));
     }
 
     [Fact]

@@ -51,16 +51,10 @@ public class ImageFileTests
         var cut = png[..(png.Length / 2)];
         Assert.Throws<InvalidDataException>(() => ImageFiles.Decode(new byte[] { 1, 2, 3 }));
         Assert.Throws<InvalidDataException>(() => ImageFiles.Decode(new byte[64]));
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string text) { if (level == LogLevel.Warning && text.Contains("tile.jpg")) lock (warnings) warnings.Add(text); }
-        Log.Message += Listen;
-        try
-        {
-            Assert.Null(ImageFiles.TryDecode(cut, "tile.jpg"));
-            Assert.Null(ImageFiles.TryDecode(null, "tile.jpg"));
-        }
-        finally { Log.Message -= Listen; }
-        Assert.Equal(2, warnings.Count);
+        using var log = new LogCapture(LogLevel.Warning);
+        Assert.Null(ImageFiles.TryDecode(cut, "tile.jpg"));
+        Assert.Null(ImageFiles.TryDecode(null, "tile.jpg"));
+        Assert.Equal(2, log.Warnings.Count(t => t.Contains("tile.jpg")));
     }
 
     [Fact]

@@ -297,21 +297,16 @@ public class GamesServiceTests : IDisposable
         var h = NewHost();
         var s = Local(h);
         s.DebugLog = on;
-        var lines = new List<string>();
-        void Listen(LogLevel _, string text) { if (text.StartsWith("Games service call: ", StringComparison.Ordinal)) lock (lines) lines.Add(text); }
-        Log.Message += Listen;
-        try
+        List<string> lines;
+        using (var log = new LogCapture())
         {
             Call<SignInStatus>(h, s.Authenticate);
             var meta = Open(h, s);
             Commit(h, s, meta, "{\"save\":\"SECRET\"}", 5);
+            lines = log.All.Where(t => t.StartsWith("Games service call: ", StringComparison.Ordinal)).ToList();
         }
-        finally { Log.Message -= Listen; }
-        lock (lines)
-        {
-            if (!on) Assert.Empty(lines);
-            else Assert.Equal(["Games service call: Authenticate", "Games service call: OpenSavedGame", "Games service call: CommitSavedGame"], lines);
-        }
+        if (!on) Assert.Empty(lines);
+        else Assert.Equal(["Games service call: Authenticate", "Games service call: OpenSavedGame", "Games service call: CommitSavedGame"], lines);
     }
 
     [Fact]
