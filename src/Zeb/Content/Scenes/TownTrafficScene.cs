@@ -16,19 +16,6 @@ public sealed class TownTrafficScene : SceneBuilder
     {
         var ts = RoadLifeTestScene.TrafficScene(context.Options.Get("traffic"), null);
         ts.VehicleLimit = 8;
-        ts.GameObject.AddComponent<DevReporterLink>();
         yield return 1f;
-    }
-}
-
-/// <summary>Until the player's vehicle reports its lane points itself, gives it the development reporter once it is there.</summary>
-public sealed class DevReporterLink : Component
-{
-    protected override void OnFrame()
-    {
-        var vehicle = (GameManager.Instance as CarGameManager)?.LocalVehicle;
-        if (vehicle == null) return;
-        if (vehicle.GetComponent<DevVehicleWaypointReporter>() == null) vehicle.AddComponent<DevVehicleWaypointReporter>();
-        Enabled = false;
     }
 }
