@@ -68,4 +68,21 @@ public class RouteMakerTests
         Assert.NotNull(legs);
         Assert.Equal(2, legs![^1].path.Count);
     }
+
+    [Fact]
+    public void AStoredRouteIsPlayedOnTheNextStartWithoutTheBuilder()
+    {
+        using var host = new Zeb.Engine.Hosting.HeadlessHost(frameTime: 1f / 50f, options: Zeb.Engine.Core.LaunchOptions.Parse(["--vehicle-id", "0", "--mission", "0:4"], out _), compose: Zeb.ZebGame.Compose);
+        host.LoadScene(IWWorldScene.SceneName);
+        var m = (IWGameManager)GameManager.Instance!;
+        // three avenue cells, stored as the level's route before the world is ready
+        var stored = m.GameData.GetLevelRoute(0);
+        stored.Clear();
+        stored.AddRange([IWCell.SpawnId(0, 0), IWCell.SpawnId(0, 1), IWCell.SpawnId(0, 2)]);
+        host.RunUntil(() => m.LocalVehicle != null, 400, "the vehicle on the stored route");
+        Assert.Equal("0_0", IWManager.Instance!.SpawnCell);
+        Assert.False(GameMenuHelper.Instance!.RouteMaker!.ActiveSelf);
+        Assert.True(GameMenuHelper.Instance.RouteMakerBtn!.GameObject.ActiveSelf);
+        Assert.NotEmpty(IWManager.Instance.Route);
+    }
 }
