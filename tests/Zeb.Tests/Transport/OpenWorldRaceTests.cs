@@ -40,6 +40,23 @@ public class OpenWorldRaceTests
     }
 
     [Fact]
+    public void TerminalCellsHaveAStopOnEachSideOfTheirIsland()
+    {
+        foreach (var d in MapGenerator.Districts)
+        {
+            var doc = (IDictionary<string, object?>)QVJson.Parse(MapGenerator.Generate(d)[0].json)!;
+            var cells = (IDictionary<string, object?>)doc["Cells"]!;
+            // a terminal listed on a crossing street is a junction instead
+            foreach (var cell in cells.Values.Cast<IDictionary<string, object?>>().Where(c => Convert.ToInt32(c["id"]) == 15))
+            {
+                var sides = ((IList<object?>)cell["assets"]!).Cast<IList<object?>>()
+                    .Where(a => Convert.ToInt32(a[1]) == WorldIds.CustomStop).Select(a => Convert.ToInt32(((IList<object?>)a[5]!)[0])).OrderBy(v => v);
+                Assert.Equal(new[] { 0, 1 }, sides);
+            }
+        }
+    }
+
+    [Fact]
     public void AnOpenWorldRaceStartsBehindItsFirstGateAndDecidesSuccessAtTheFinish()
     {
         // level 9 (the street circuit on downtown), race 0, in the race car

@@ -19,7 +19,7 @@ public static class WorldIds
     public const int ShopRow = 10, ShopRowLow = 11, Apartments = 12, ApartmentsLow = 13, Offices = 14, OfficesLow = 15;
     public const int PlaneTree = 30, Birch = 31, Fence = 34;
     public const int ParkedSaloon = 40, ParkedCoupe = 41;
-    public const int StreetLight = 50, StreetSign = 60, ShopSign = 61, Billboard = 70, XmasTree = 80, EffectTrigger = 90, FuelStation = 95, RaceGate = 96;
+    public const int StreetLight = 50, StreetSign = 60, ShopSign = 61, Billboard = 70, XmasTree = 80, EffectTrigger = 90, FuelStation = 95, RaceGate = 96, CustomStop = 97;
 }
 
 /// <summary>
@@ -81,6 +81,7 @@ public static class WorldObjects
         kinds.Add(new(WorldIds.XmasTree, "Decorated tree", IWAssetType.Misc, IWDrawDistance.Medium, null, XmasTree));
         kinds.Add(new(WorldIds.EffectTrigger, "Covered area", IWAssetType.Misc, IWDrawDistance.Always, null, CoveredArea));
         kinds.Add(new(WorldIds.RaceGate, "Race gate", IWAssetType.Misc, IWDrawDistance.Always, null, RaceGate));
+        kinds.Add(new(WorldIds.CustomStop, "Terminal stop", IWAssetType.Misc, IWDrawDistance.Always, null, go => go.AddComponent<Zeb.Transport.IWCustomStop>()));
         kinds.Add(new(WorldIds.FuelStation, "Fuel price sign", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.Building(o, 1.2f, 0.4f, 5f, 0f, 5), go => go.AddComponent<IWFuelStation>()));
 
         var kit = regions.Kit;
