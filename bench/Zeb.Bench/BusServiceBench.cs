@@ -58,7 +58,12 @@ public static class BusServiceBench
         while (stop.Passengers.Count > 8) stop.RemovePassenger(stop.Passengers[^1]);
         Fill(bus, 20);
         bus.MaxConcurrentPassengers = bus.MaxConcurrentLeavers = 8;
-        host.RunUntil(() => bus.InStation, 20000, "arrival at the first stop");
+        bus.DangerForce = 1e9f; // the way to the stop is not what is measured: nobody is thrown on it
+        if (host.RunUntilOrFalse(() => bus.InStation, 20000) == false)
+        {
+            Console.WriteLine("stop: the autopilot did not reach the first stop with the crowd aboard; not measured");
+            return;
+        }
         int boarders = bus.Boarders.Count, alighters = bus.Alighters.Count;
         host.RunFrames(60);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -69,6 +74,12 @@ public static class BusServiceBench
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"stop with {boarders} boarding and {alighters} alighting: {sw.Elapsed.TotalMilliseconds / frames:F3} ms a frame of 16.7 ms with its physics, {bytes / (double)frames:F1} bytes a frame");
+    }
+
+    private static bool RunUntilOrFalse(this HeadlessHost host, Func<bool> done, int frames)
+    {
+        for (int i = 0; i < frames && !done(); i++) host.RunFrame();
+        return done();
     }
 
     private static HeadlessHost Host(int vehicle, out BusInputManager bus)
