@@ -148,9 +148,9 @@ public sealed class MainMenuManager : Component
     /// (success 1 unless given as 0), the active level's mission as the one driven. A malformed record is
     /// reported and ignored.
     /// </summary>
-    public void EnterWithDriveRecord(string spec)
+    public void EnterWithDriveRecord(string design)
     {
-        var parts = spec.Split(',');
+        var parts = design.Split(',');
         var n = new int[5];
         n[4] = 1;
         bool ok = parts.Length is 4 or 5;
@@ -158,7 +158,7 @@ public sealed class MainMenuManager : Component
             ok = int.TryParse(parts[i].Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out n[i]) && n[i] >= 0;
         if (!ok)
         {
-            Log.Warning("Menu: --drive-record wants XP,passengers,distance,crashes[,success] as whole numbers; got '" + spec + "'");
+            Log.Warning("Menu: --drive-record wants XP,passengers,distance,crashes[,success] as whole numbers; got '" + design + "'");
             return;
         }
         var s = _local.ActiveProfile.AddStats();

@@ -25,12 +25,12 @@ public static class BusFittings
     private sealed class Section
     {
         public GameObject Go = null!;
-        public SectionSpec Spec = null!;
+        public SectionDesign Design = null!;
         public readonly List<BusPathFinderTarget> Forward = new(), Backward = new();
         public readonly List<float> RowZ = new();
     }
 
-    public static void Fit(GameObject root, ModelSpec m, BusInputManager bus)
+    public static void Fit(GameObject root, ModelDesign m, BusInputManager bus)
     {
         float W = m.Width, hw = W / 2f;
         float road = -Fleet.MountHeight(m);
@@ -41,9 +41,9 @@ public static class BusFittings
         var sections = new List<Section>();
         for (int k = 0; k < m.Sections.Length; k++)
         {
-            var spec = m.Sections[k];
-            var go = k == 0 ? root : root.Transform.FindDeep(spec.Name + "Section")!.GameObject;
-            sections.Add(new Section { Go = go, Spec = spec });
+            var design = m.Sections[k];
+            var go = k == 0 ? root : root.Transform.FindDeep(design.Name + "Section")!.GameObject;
+            sections.Add(new Section { Go = go, Design = design });
         }
         if (sections.Count > 1)
         {
@@ -59,9 +59,9 @@ public static class BusFittings
         float frontEnd = m.Sections[0].CentreZ + m.Sections[0].Length / 2f;
         foreach (var s in sections)
         {
-            var spec = s.Spec;
-            float z0 = spec.CentreZ - spec.Length / 2f + 0.7f;
-            float z1 = spec.CentreZ + spec.Length / 2f - (s == sections[0] ? 2.7f : 0.6f);
+            var design = s.Design;
+            float z0 = design.CentreZ - design.Length / 2f + 0.7f;
+            float z1 = design.CentreZ + design.Length / 2f - (s == sections[0] ? 2.7f : 0.6f);
             var group = Empty(s.Go, "Aisle", Vector3.Zero);
             for (float z = z1; z >= z0; z -= RowPitch) s.RowZ.Add(z);
             foreach (float z in s.RowZ)
@@ -73,7 +73,7 @@ public static class BusFittings
                 s.Forward.Add(f);
                 s.Backward.Add(b);
             }
-            var doorZ = spec.DoorZ ?? [];
+            var doorZ = design.DoorZ ?? [];
             for (int r = 0; r < s.RowZ.Count; r++)
             {
                 float z = s.RowZ[r];
@@ -164,15 +164,15 @@ public static class BusFittings
         var walls = new List<Collider>();
         foreach (var s in sections)
         {
-            var f = Empty(s.Go, "Passenger Floor", new Vector3(0f, floor - 0.05f, s.Spec.CentreZ));
+            var f = Empty(s.Go, "Passenger Floor", new Vector3(0f, floor - 0.05f, s.Design.CentreZ));
             f.Layer = BusLayers.Floor;
-            f.AddComponent<BoxCollider>().Size = new Vector3(W - 0.1f, 0.1f, s.Spec.Length - 0.1f);
+            f.AddComponent<BoxCollider>().Size = new Vector3(W - 0.1f, 0.1f, s.Design.Length - 0.1f);
             for (int side = -1; side <= 1; side += 2)
             {
-                var w = Empty(s.Go, "Cabin Wall", new Vector3(side * (hw - 0.05f), floor + 1.1f, s.Spec.CentreZ));
+                var w = Empty(s.Go, "Cabin Wall", new Vector3(side * (hw - 0.05f), floor + 1.1f, s.Design.CentreZ));
                 w.Layer = BusLayers.Floor;
                 var c = w.AddComponent<BoxCollider>();
-                c.Size = new Vector3(0.1f, 2.2f, s.Spec.Length - 0.2f);
+                c.Size = new Vector3(0.1f, 2.2f, s.Design.Length - 0.2f);
                 c.Enabled = false;
                 walls.Add(c);
             }
@@ -187,7 +187,7 @@ public static class BusFittings
 
         // cameras: kerb, door, aisle for the stops; two inside for the harm replay
         float top = Fleet.BodyCentreY(m) + m.Height / 2f;
-        var rear = sections[^1].Spec;
+        var rear = sections[^1].Design;
         float back = rear.CentreZ - rear.Length / 2f;
         var front = Empty(root, "Stop Camera Kerb", new Vector3(hw + 4.5f, top + 0.2f, frontEnd + 3.5f));
         front.Transform.LocalRotation = LookRotation(new Vector3(-3.7f, -1.9f, -6.5f));
@@ -224,7 +224,7 @@ public static class BusFittings
         foreach (var s in sections)
             for (int k = 0; k < 2; k++)
             {
-                var l = Empty(s.Go, "Interior Light", new Vector3(0f, floor + 2.1f, s.Spec.CentreZ + (k == 0 ? 1 : -1) * s.Spec.Length / 4f)).AddComponent<Light>();
+                var l = Empty(s.Go, "Interior Light", new Vector3(0f, floor + 2.1f, s.Design.CentreZ + (k == 0 ? 1 : -1) * s.Design.Length / 4f)).AddComponent<Light>();
                 l.Type = LightType.Point;
                 l.Color = new Color(1f, 0.95f, 0.85f);
                 l.Intensity = 1.2f;

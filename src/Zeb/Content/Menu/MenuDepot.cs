@@ -104,7 +104,7 @@ public sealed class MenuDepot
         d.Characters = people.ToArray();
 
         d.Coach = Parked("Coach", "coach", new Vector3(12.5f, 0f, 13.5f), 205f, Color.FromBytes(170, 174, 180));
-        Beacons(d.Coach, spec: Fleet.Spec("coach")!);
+        Beacons(d.Coach, design: Fleet.Design("coach")!);
         d.Coach.SetActive(false);
         var criminal = new GameObject("Criminal");
         criminal.Transform.Position = new Vector3(9.6f, 0f, 7.4f);
@@ -116,9 +116,9 @@ public sealed class MenuDepot
     }
 
     /// <summary>A bar of two beacons on the roof, blue and red, each with its light.</summary>
-    private static void Beacons(GameObject coach, ModelSpec spec)
+    private static void Beacons(GameObject coach, ModelDesign design)
     {
-        float top = Fleet.BodyCentreY(spec) + spec.Height / 2f, z = spec.Sections[0].CentreZ + spec.Sections[0].Length / 2f - 1.2f;
+        float top = Fleet.BodyCentreY(design) + design.Height / 2f, z = design.Sections[0].CentreZ + design.Sections[0].Length / 2f - 1.2f;
         var bar = new GameObject("Beacon bar");
         bar.Transform.SetParent(coach.Transform, false);
         bar.Transform.LocalPosition = new Vector3(0f, top + 0.08f, z);
@@ -147,15 +147,15 @@ public sealed class MenuDepot
     /// <summary>A parked vehicle of a body model in a paint colour, standing on its wheels.</summary>
     public static GameObject Parked(string name, string model, Vector3 pos, float yaw, Color colour)
     {
-        var spec = Fleet.Spec(model) ?? Fleet.Models[0];
+        var design = Fleet.Design(model) ?? Fleet.Models[0];
         var go = GameObject.Instantiate(MenuVehicles.ForModel(model));
         go.Name = name;
         go.Transform.Position = pos + new Vector3(0f, go.GetComponent<Zeb.Driving.Tag>()?.FloatValue ?? 0f, 0f);
         go.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
         var m = go.GetComponent<FrontEnd.MenuVehicleModel>()!;
         if (m.Rotator != null) GameObject.Destroy(m.Rotator);
-        m.Body!.Mesh = FleetMeshes.Body(spec, spec.Sections[0], true, spec.Sections.Length == 1);
-        var tex = spec.Car ? Vehicles.PaintTextures.VehiclePaint(colour, 0.12f, 0.42f) : Vehicles.PaintTextures.VehiclePaint(colour, 0.18f, 0.5f);
+        m.Body!.Mesh = FleetMeshes.Body(design, design.Sections[0], true, design.Sections.Length == 1);
+        var tex = design.Car ? Vehicles.PaintTextures.VehiclePaint(colour, 0.12f, 0.42f) : Vehicles.PaintTextures.VehiclePaint(colour, 0.18f, 0.5f);
         m.SetPaintTexture(tex);
         m.LCD?.SetTexts("DEPOT", "0");
         return go;

@@ -50,12 +50,12 @@ public static class MenuSprites
     /// </summary>
     internal static Func<float, float, float> Silhouette(string model, float sharpness = 1f)
     {
-        var spec = Fleet.Spec(model) ?? Fleet.Models[0];
-        float h = spec.Height;
-        bool car = spec.Car;
-        int joints = spec.Sections.Length - 1;
+        var design = Fleet.Design(model) ?? Fleet.Models[0];
+        float h = design.Height;
+        bool car = design.Car;
+        int joints = design.Sections.Length - 1;
         float total = 0f;
-        foreach (var s in spec.Sections) total += s.Length;
+        foreach (var s in design.Sections) total += s.Length;
         float scale = MathF.Min(120f / total, 40f / h);
         float w = total * scale, bh = h * scale;
         float x0 = 64f - w / 2f, x1 = 64f + w / 2f, yBottom = 40f, yTop = yBottom - bh;

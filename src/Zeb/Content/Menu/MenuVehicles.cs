@@ -27,15 +27,15 @@ public static class MenuVehicles
 
     public static Template ForModel(string? model)
     {
-        var spec = Fleet.Spec(model ?? "") ?? Fleet.Models[0];
+        var design = Fleet.Design(model ?? "") ?? Fleet.Models[0];
         var cache = GameEngine.Current.Services.GetOrAdd(() => new Cache()).Templates;
-        if (cache.TryGetValue(spec.Model, out var t)) return t;
-        t = new Template("Menu " + spec.Model, go => Build(go, spec));
-        cache[spec.Model] = t;
+        if (cache.TryGetValue(design.Model, out var t)) return t;
+        t = new Template("Menu " + design.Model, go => Build(go, design));
+        cache[design.Model] = t;
         return t;
     }
 
-    private static void Build(GameObject root, ModelSpec m)
+    private static void Build(GameObject root, ModelDesign m)
     {
         var model = root.AddComponent<MenuVehicleModel>();
         root.AddComponent<Tag>().FloatValue = Fleet.MountHeight(m);

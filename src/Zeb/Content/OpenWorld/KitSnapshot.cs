@@ -12,7 +12,7 @@ namespace Zeb.Content.OpenWorld;
 /// </summary>
 public sealed class KitSnapshot
 {
-    private sealed record LightSpec(LightType Type, Color Color, float Intensity, float Range);
+    private sealed record LightDesign(LightType Type, Color Color, float Intensity, float Range);
 
     private string _name = "";
     private Vector3 _pos, _scale;
@@ -24,7 +24,7 @@ public sealed class KitSnapshot
     private bool _shadows;
     private readonly List<(Vector3 size, Vector3 center, bool trigger, PhysicsMaterial? mat)> _boxes = new();
     private (Vector3[] v, int[] i, PhysicsMaterial? mat)? _meshCollider;
-    private LightSpec? _light;
+    private LightDesign? _light;
     private readonly List<KitSnapshot> _children = new();
 
     /// <summary>Every material the tree draws with.</summary>
@@ -65,7 +65,7 @@ public sealed class KitSnapshot
                     s._meshCollider = (m.Vertices.ToArray(), m.Indices.ToArray(), m.Material);
                     break;
                 case Light l:
-                    s._light = new LightSpec(l.Type, l.Color, l.Intensity, l.Range);
+                    s._light = new LightDesign(l.Type, l.Color, l.Intensity, l.Range);
                     break;
             }
         foreach (var child in go.Transform.Children) s._children.Add(Capture(child.GameObject));

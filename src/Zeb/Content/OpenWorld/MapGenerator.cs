@@ -5,7 +5,7 @@ using Zeb.OpenWorld;
 namespace Zeb.Content.OpenWorld;
 
 /// <summary>What makes one district: its size, cross streets, special cells, signs and decoration.</summary>
-public sealed record DistrictSpec(
+public sealed record DistrictDesign(
     string Name, int Width, int Height, int[] CrossRows, bool Taxis, (int x, int y)[] Roundabouts, (int x, int y)[] Terminals,
     (int x, int y)[] FuelStations, string[] Streets, int Billboards, bool Xmas, int Version = 1, string? SubLevel = null);
 
@@ -22,7 +22,7 @@ public static class MapGenerator
     /// <summary>The spawn cells of the missions (packed ids 0, 4, 5, 1024, 1026, 1028, 1034, 2052).</summary>
     public static readonly (int x, int y)[] Spawns = [(-1, 0), (-1, 2), (0, -1), (0, 0), (0, 1), (1, 0), (1, 1), (2, 1)];
 
-    public static readonly DistrictSpec[] Districts =
+    public static readonly DistrictDesign[] Districts =
     [
         new("oldtown", 10, 10, [-5, -3, 4], true, [(3, -3)], [(-3, 3)], [(4, -1)],
             ["Market Street", "Chapel Lane", "Mill Row", "Bridge Street", "Tanners Walk", "Castle Hill"], 1, true),
@@ -63,7 +63,7 @@ public static class MapGenerator
     }
 
     /// <summary>The documents of a district: the main one and its sub-level, if any, by resource name.</summary>
-    public static List<(string name, string json)> Generate(DistrictSpec d)
+    public static List<(string name, string json)> Generate(DistrictDesign d)
     {
         var docs = new List<(string, string)>();
         int x0 = Lo(d.Width), x1 = x0 + d.Width - 1, y0 = Lo(d.Height), y1 = y0 + d.Height - 1;
@@ -112,12 +112,12 @@ public static class MapGenerator
     }
 
     /// <summary>A race of a map: its number (the mission's index in its levels), its start cell and the cruising speed of the slowest vehicle that runs it.</summary>
-    public sealed record RaceSpec(string Map, int Number, int SpawnId, float Speed);
+    public sealed record RaceDesign(string Map, int Number, int SpawnId, float Speed);
 
     public const float BusSpeed = 8f, TaxiSpeed = 10f, RaceCarSpeed = 15f;
 
     /// <summary>Every race mission of the open-world levels, by map.</summary>
-    public static readonly RaceSpec[] Races =
+    public static readonly RaceDesign[] Races =
     [
         new("oldtown", 4, 1026, TaxiSpeed), new("oldtown", 6, 5, BusSpeed),
         new("harbour", 4, 0, TaxiSpeed), new("harbour", 6, 2052, BusSpeed),
@@ -143,7 +143,7 @@ public static class MapGenerator
     /// far end (north for even numbers, south for odd), then back the other way along the next avenue
     /// inwards; each gate's limit is the time to the next at the race's speed, with spare.
     /// </summary>
-    private static void LayRace(OrderedDictionary<(int x, int y), Cell> cells, RaceSpec r, int y0, int y1, int x0, int x1)
+    private static void LayRace(OrderedDictionary<(int x, int y), Cell> cells, RaceDesign r, int y0, int y1, int x0, int x1)
     {
         var (sx, sy) = IWCell.FromSpawnId(r.SpawnId);
         int dir = (r.Number & 1) == 0 ? 1 : -1;
@@ -177,7 +177,7 @@ public static class MapGenerator
     }
 
     /// <summary>The harbour's quay: a loop out of the district's south edge past a stop, round the pier head and back by a fuel station.</summary>
-    private static OrderedDictionary<string, object?> Quay(DistrictSpec d)
+    private static OrderedDictionary<string, object?> Quay(DistrictDesign d)
     {
         int sign = 0;
         var rnd = new Random(3);
@@ -203,7 +203,7 @@ public static class MapGenerator
     private static List<object?> Colour(double r, double g, double b) => new() { r, g, b, 1.0 };
 
     /// <summary>Shelters and stands on the slots, signs and decoration on junction corners, walkers' waypoints on the pavements.</summary>
-    private static void Furnish(Cell c, DistrictSpec d, IWDirection exits, ref int sign, Random rnd)
+    private static void Furnish(Cell c, DistrictDesign d, IWDirection exits, ref int sign, Random rnd)
     {
         var kind = CellCatalogue.Kind(c.Id);
         var low = CellCatalogue.LowSide(exits);

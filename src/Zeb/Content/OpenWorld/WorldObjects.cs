@@ -165,7 +165,7 @@ public static class WorldObjects
     }
 
     /// <summary>Five paints of a model, made once: the bodies keep their own paint slot for them.</summary>
-    private static Material[] PaintsOf(ModelSpec m)
+    private static Material[] PaintsOf(ModelDesign m)
     {
         var paints = L.Paints;
         {
@@ -185,7 +185,7 @@ public static class WorldObjects
     /// <summary>A parked car: the fleet body (the bodies bundle's mesh) on four wheels, with a solid box.</summary>
     private static void ParkedCar(GameObject go, string model)
     {
-        var m = Fleet.Spec(model)!;
+        var m = Fleet.Design(model)!;
         var s = m.Sections[0];
         var looks = FleetLooks.For(m);
         var body = Part(go, "Body", FleetMeshes.Body(m, s, true, true), looks.BodyMaterials);

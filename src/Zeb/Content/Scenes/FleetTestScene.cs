@@ -62,8 +62,8 @@ public sealed class FleetTestScene : SceneBuilder
     /// <summary>Places a fleet vehicle on the yard, parked: no driver, handbrake on.</summary>
     public static GameObject Park(string model, Vector3 at, float yaw)
     {
-        var spec = Fleet.Spec(model)!;
-        var v = GameObject.Instantiate(Fleet.TemplateOf(model)!, at + Vector3.UnitY * (Fleet.MountHeight(spec) + 0.03f), Mathx.Euler(0f, yaw, 0f));
+        var design = Fleet.Design(model)!;
+        var v = GameObject.Instantiate(Fleet.TemplateOf(model)!, at + Vector3.UnitY * (Fleet.MountHeight(design) + 0.03f), Mathx.Euler(0f, yaw, 0f));
         return v;
     }
 
@@ -84,7 +84,7 @@ public sealed class FleetTestScene : SceneBuilder
     }
 
     /// <summary>A blue and a red beacon on the coach's roof, flashing (the development coach).</summary>
-    public static AlarmBeacons Beacons(GameObject v, ModelSpec m)
+    public static AlarmBeacons Beacons(GameObject v, ModelDesign m)
     {
         float top = Fleet.BodyCentreY(m) + m.Height / 2f;
         float z = m.Sections[0].CentreZ + m.Sections[0].Length / 2f - 0.6f;
@@ -158,7 +158,7 @@ public sealed class FleetTestScene : SceneBuilder
     private static void Cabin(GameObject cam)
     {
         // the player's bus: its cabin shell, with the body that hides the view from the seat switched off
-        var bus = GameObject.Instantiate(PlayerVehicles.For("standard"), new Vector3(0f, Fleet.MountHeight(Fleet.Spec("standard")!) + 0.03f, -10f), Quaternion.Identity);
+        var bus = GameObject.Instantiate(PlayerVehicles.For("standard"), new Vector3(0f, Fleet.MountHeight(Fleet.Design("standard")!) + 0.03f, -10f), Quaternion.Identity);
         var pim = bus.GetComponent<ZEBInputManager>()!;
         pim.Enabled = false;
         pim.ActivateFirstPersonObjects(true);

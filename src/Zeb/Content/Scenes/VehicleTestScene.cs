@@ -52,7 +52,7 @@ public sealed class VehicleTestScene : SceneBuilder
         camera.FarClip = 600f;
         var chase = cam.AddComponent<ChaseCamera>();
         chase.target = vehicle.Transform;
-        float length = Fleet.Spec(Model(which)) is { } spec ? spec.Sections.Sum(x => x.Length) : 4f;
+        float length = Fleet.Design(Model(which)) is { } design ? design.Sections.Sum(x => x.Length) : 4f;
         chase.distance = 1.2f * length + 4f;
         chase.height = 0.35f * chase.distance;
         // "--view side" watches from the right, low, to see the body pitch on its springs.
@@ -86,9 +86,9 @@ public sealed class VehicleTestScene : SceneBuilder
     /// <summary>Places a test vehicle with its wheels on ground whose surface passes through <paramref name="position"/>.</summary>
     public static GameObject Spawn(string which, Vector3 position, Quaternion rotation)
     {
-        var spec = Fleet.Spec(Model(which));
-        var (template, lift) = spec != null
-            ? (Fleet.TemplateOf(spec.Model)!, Fleet.MountHeight(spec) + 0.05f)
+        var design = Fleet.Design(Model(which));
+        var (template, lift) = design != null
+            ? (Fleet.TemplateOf(design.Model)!, Fleet.MountHeight(design) + 0.05f)
             : (TestCar.Template, 0.55f);
         return GameObject.Instantiate(template, position + Vector3.Transform(Vector3.UnitY, rotation) * lift, rotation);
     }

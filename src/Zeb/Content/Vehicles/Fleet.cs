@@ -10,16 +10,16 @@ namespace Zeb.Content.Vehicles;
 
 /// <summary>One body section of a vehicle: the front section, or a trailing one on its own axle behind a hinge.</summary>
 /// <remarks>A trailing section's mass and centre of mass are here: the set-up file's body section is the front one's.</remarks>
-public sealed record SectionSpec(string Name, float Length, float CentreZ, float[] AxleZ, float HingeZ = 0f, float[]? DoorZ = null,
+public sealed record SectionDesign(string Name, float Length, float CentreZ, float[] AxleZ, float HingeZ = 0f, float[]? DoorZ = null,
     float Mass = 0f, float CentreOfMassZ = 0f);
 
 /// <summary>
 /// What the template of a fleet model is built from: its geometry. Every tuning value (masses, engine,
 /// gearbox, springs, tyres, brakes, aids, tanks) lives in the model's set-up file in content/vehicles.
 /// </summary>
-public sealed record ModelSpec(
+public sealed record ModelDesign(
     string Model, float Width, float Height, float BodyBottom, float WheelRadius, float WheelWidth, bool Car,
-    SectionSpec[] Sections, Color Paint, float DoorWidth = 1.2f, bool HighFloor = false, bool RoofUnits = true);
+    SectionDesign[] Sections, Color Paint, float DoorWidth = 1.2f, bool HighFloor = false, bool RoofUnits = true);
 
 /// <summary>
 /// The game's fleet: the nine models of the vehicle table as physics templates. Each carries its body
@@ -36,7 +36,7 @@ public static class Fleet
     /// <summary>How far the hinge of a section may turn either way.</summary>
     public const float HingeLimit = 55f;
 
-    public static readonly ModelSpec[] Models =
+    public static readonly ModelDesign[] Models =
     [
         new("standard", 2.55f, 2.9f, 0.33f, 0.5f, 0.3f, false,
             [new("Front", 12f, 0f, [3.3f, -2.7f], DoorZ: [4.85f, 0.55f, -4.25f])], new Color(0.95f, 0.72f, 0.1f)),
@@ -68,8 +68,8 @@ public static class Fleet
         var d = new Dictionary<string, Template>(StringComparer.OrdinalIgnoreCase);
         foreach (var m in Models)
         {
-            var spec = m;
-            d[m.Model] = new Template(Name(m.Model), root => Build(root, spec));
+            var design = m;
+            d[m.Model] = new Template(Name(m.Model), root => Build(root, design));
         }
         return d;
     }
@@ -79,7 +79,7 @@ public static class Fleet
 
     public static IEnumerable<string> ModelNames => Models.Select(m => m.Model);
 
-    public static ModelSpec? Spec(string model) => Models.FirstOrDefault(m => string.Equals(m.Model, model, StringComparison.OrdinalIgnoreCase));
+    public static ModelDesign? Design(string model) => Models.FirstOrDefault(m => string.Equals(m.Model, model, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>The template of a model of the vehicle table; null for an unknown model.</summary>
     public static Template? TemplateOf(string model) => Templates.TryGetValue(model, out var t) ? t : null;
@@ -88,12 +88,12 @@ public static class Fleet
     public static string SetupFile(string model) => SetupFolder + "/" + model.ToLowerInvariant() + ".txt";
 
     /// <summary>Height of the wheel mounts above the road at rest, where a spawn puts them.</summary>
-    public static float MountHeight(ModelSpec m) => m.WheelRadius + MountAboveWheel;
+    public static float MountHeight(ModelDesign m) => m.WheelRadius + MountAboveWheel;
 
     /// <summary>The body's vertical centre above the wheel mounts.</summary>
-    public static float BodyCentreY(ModelSpec m) => m.BodyBottom + m.Height / 2f - MountHeight(m);
+    public static float BodyCentreY(ModelDesign m) => m.BodyBottom + m.Height / 2f - MountHeight(m);
 
-    public static bool IsBus(ModelSpec m) => !m.Car && m.Model != "truck";
+    public static bool IsBus(ModelDesign m) => !m.Car && m.Model != "truck";
 
     // ---------------------------------------------------------------- building
 
@@ -103,11 +103,11 @@ public static class Fleet
     /// </summary>
     public static void BuildInto(GameObject root, string model, Func<GameObject, CarController> driver)
     {
-        var spec = Spec(model) ?? throw new ArgumentException("No fleet model " + model, nameof(model));
-        Build(root, spec, driver);
+        var design = Design(model) ?? throw new ArgumentException("No fleet model " + model, nameof(model));
+        Build(root, design, driver);
     }
 
-    private static void Build(GameObject root, ModelSpec m, Func<GameObject, CarController>? driver = null)
+    private static void Build(GameObject root, ModelDesign m, Func<GameObject, CarController>? driver = null)
     {
         root.Tag = "Car";
         var front = m.Sections[0];
@@ -155,7 +155,7 @@ public static class Fleet
     }
 
     /// <summary>The tuning tools' fixed cameras: the driver's eyes, behind and above, and beside the front wheel.</summary>
-    private static void CameraAnchors(GameObject root, ModelSpec m)
+    private static void CameraAnchors(GameObject root, ModelDesign m)
     {
         var front = m.Sections[0];
         var last = m.Sections[^1];
@@ -179,7 +179,7 @@ public static class Fleet
     }
 
     /// <summary>A trailing section: its own body on its own axle, hinged to the one ahead.</summary>
-    private static GameObject Trailer(GameObject parent, ModelSpec m, SectionSpec s, FleetLooks looks, GameObject exterior, bool last)
+    private static GameObject Trailer(GameObject parent, ModelDesign m, SectionDesign s, FleetLooks looks, GameObject exterior, bool last)
     {
         var go = new GameObject(s.Name + "Section") { Layer = VehicleParts.VehicleLayer };
         go.Transform.SetParent(parent.Transform, false);
@@ -198,7 +198,7 @@ public static class Fleet
     }
 
     /// <summary>A section's drawn body, its box collider and its doors.</summary>
-    private static void Section(GameObject section, ModelSpec m, SectionSpec s, FleetLooks looks, GameObject exterior, bool first, bool last)
+    private static void Section(GameObject section, ModelDesign m, SectionDesign s, FleetLooks looks, GameObject exterior, bool first, bool last)
     {
         float y = BodyCentreY(m);
         var body = new GameObject(first ? "Body" : "Body" + s.Name) { Layer = VehicleParts.VehicleLayer };
@@ -218,7 +218,7 @@ public static class Fleet
     }
 
     /// <summary>The left and right wheel of one axle ("wheel" + letter + L/R).</summary>
-    private static void Pair(GameObject section, Axle axle, ModelSpec m, string letter, float z)
+    private static void Pair(GameObject section, Axle axle, ModelDesign m, string letter, float z)
     {
         float x = (m.Width - m.WheelWidth) / 2f + (m.Car ? -0.01f : 0.03f);
         float mass = m.Car ? 22f : 150f;
@@ -227,7 +227,7 @@ public static class Fleet
     }
 
     /// <summary>Brake, reversing and indicator lamps on the body's lamp materials; dents on the cars; the blob shadow.</summary>
-    private static void Lamps(GameObject root, ModelSpec m, FleetLooks looks)
+    private static void Lamps(GameObject root, ModelDesign m, FleetLooks looks)
     {
         var brake = root.AddComponent<BrakeLights>();
         brake.InitialIntensity = FleetLooks.LampDark;
@@ -254,7 +254,7 @@ public static class Fleet
     }
 
     /// <summary>The fuel tank: a small body between the axles, locked to the vehicle.</summary>
-    private static void Tank(GameObject root, ModelSpec m)
+    private static void Tank(GameObject root, ModelDesign m)
     {
         var go = new GameObject("FuelTank") { Layer = VehicleParts.VehicleLayer };
         go.Transform.SetParent(root.Transform, false);

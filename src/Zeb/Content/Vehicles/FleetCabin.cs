@@ -42,7 +42,7 @@ public static class FleetCabin
     /// A double door on the kerb side (+x) centred at <paramref name="z"/>: two glazed leaves hinged at
     /// their outer edges that swing out with the bool "OpenDoors".
     /// </summary>
-    public static GameObject Door(GameObject section, ModelSpec m, float z, FleetLooks looks)
+    public static GameObject Door(GameObject section, ModelDesign m, float z, FleetLooks looks)
     {
         float floor = m.BodyBottom - Fleet.MountHeight(m) + (m.HighFloor ? 0.15f : 0.05f);
         float height = (m.HighFloor ? 2.25f : 2.2f);
@@ -87,7 +87,7 @@ public static class FleetCabin
     // ---------------------------------------------------------------- articulated joints
 
     /// <summary>The bellows and the turntable between a section and the one ahead, turning with the hinge.</summary>
-    public static void Joint(GameObject section, GameObject ahead, ModelSpec m, FleetLooks looks)
+    public static void Joint(GameObject section, GameObject ahead, ModelDesign m, FleetLooks looks)
     {
         float y = Fleet.BodyCentreY(m);
         var joint = Empty(section, "Joint", Vector3.Zero);
@@ -109,7 +109,7 @@ public static class FleetCabin
     // ---------------------------------------------------------------- cabin
 
     /// <summary>The driver's seat and steering wheel (interior), front left.</summary>
-    public static void Build(GameObject root, ModelSpec m, FleetLooks looks)
+    public static void Build(GameObject root, ModelDesign m, FleetLooks looks)
     {
         var interior = Empty(root, "Interior", Vector3.Zero);
         var front = m.Sections[0];
@@ -158,7 +158,7 @@ public static class FleetCabin
     }
 
     /// <summary>The blob shadow: a soft dark quad the size of the body, laid on the ground on low quality.</summary>
-    public static void BlobShadow(GameObject root, ModelSpec m)
+    public static void BlobShadow(GameObject root, ModelDesign m)
     {
         var shadow = Empty(root, "BlobShadow", Vector3.Zero);
         var ctl = shadow.AddComponent<BlobShadowController>();
@@ -197,7 +197,7 @@ public static class FleetCabin
     // ---------------------------------------------------------------- body fittings
 
     /// <summary>Mirrors on arms, roof units and the school bus's stop arm.</summary>
-    public static void BusExtras(GameObject root, ModelSpec m, FleetLooks looks)
+    public static void BusExtras(GameObject root, ModelDesign m, FleetLooks looks)
     {
         var exterior = Child(root, "Exterior");
         var front = m.Sections[0];
@@ -256,7 +256,7 @@ public static class FleetCabin
     }
 
     /// <summary>The taxi's roof sign; the racer's wing and arcade helper; wing mirrors on both.</summary>
-    public static void CarExtras(GameObject root, ModelSpec m, FleetLooks looks)
+    public static void CarExtras(GameObject root, ModelDesign m, FleetLooks looks)
     {
         var exterior = Child(root, "Exterior");
         float top = Fleet.BodyCentreY(m) + m.Height / 2f;

@@ -18,12 +18,12 @@ public static class FleetDisplays
     public const int MirrorUpdateRate = 3; // software GL: a mirror frame every third frame is plenty
     public static readonly Color Led = new(1f, 0.62f, 0.1f);
 
-    private static float FrontZ(ModelSpec m) => m.Sections[0].CentreZ + m.Sections[0].Length / 2f;
-    private static float TopY(ModelSpec m) => Fleet.BodyCentreY(m) + m.Height / 2f;
-    private static float BottomY(ModelSpec m) => Fleet.BodyCentreY(m) - m.Height / 2f;
+    private static float FrontZ(ModelDesign m) => m.Sections[0].CentreZ + m.Sections[0].Length / 2f;
+    private static float TopY(ModelDesign m) => Fleet.BodyCentreY(m) + m.Height / 2f;
+    private static float BottomY(ModelDesign m) => Fleet.BodyCentreY(m) - m.Height / 2f;
 
     /// <summary>Everything of this class on one vehicle.</summary>
-    public static void Fit(GameObject root, ModelSpec m, FleetLooks looks)
+    public static void Fit(GameObject root, ModelDesign m, FleetLooks looks)
     {
         Dashboard(root, m, looks);
         Mirrors(root, m);
@@ -33,7 +33,7 @@ public static class FleetDisplays
 
     // ---------------------------------------------------------------- dashboard
 
-    private static void Dashboard(GameObject root, ModelSpec m, FleetLooks looks)
+    private static void Dashboard(GameObject root, ModelDesign m, FleetLooks looks)
     {
         var interior = FleetCabin.Child(root, "Interior");
         var column = root.Transform.FindDeep("SteeringColumn")!;
@@ -170,7 +170,7 @@ public static class FleetDisplays
 
     // ---------------------------------------------------------------- mirrors
 
-    private static void Mirrors(GameObject root, ModelSpec m)
+    private static void Mirrors(GameObject root, ModelDesign m)
     {
         int seed = 1;
         foreach (var name in new[] { "MirrorL", "MirrorR" })
@@ -204,7 +204,7 @@ public static class FleetDisplays
 
     // ---------------------------------------------------------------- destination displays
 
-    internal static void Destinations(GameObject root, ModelSpec m)
+    internal static void Destinations(GameObject root, ModelDesign m)
     {
         var player = LocalPlayer.Instance;
         var helper = root.AddComponent<LCDHelper>();
@@ -242,7 +242,7 @@ public static class FleetDisplays
 
     // ---------------------------------------------------------------- windscreen, rain and wipers
 
-    private static void Windscreen(GameObject root, ModelSpec m, FleetLooks looks)
+    private static void Windscreen(GameObject root, ModelDesign m, FleetLooks looks)
     {
         float zf = FrontZ(m), bot = BottomY(m), top = TopY(m), hw = m.Width / 2f;
         // the glass plane: on a bus the screen between the lamps and the display, on a car the raked one over the bonnet

@@ -18,7 +18,7 @@ public sealed class FleetLooks
     /// <summary>The body's materials in sub-mesh order.</summary>
     public Material[] BodyMaterials => [Paint, Brake, Reverse, LeftIndicator, RightIndicator, Head, Trim, Glass];
 
-    public static FleetLooks For(ModelSpec m)
+    public static FleetLooks For(ModelDesign m)
     {
         var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
         return new FleetLooks
@@ -50,7 +50,7 @@ public sealed class FleetLooks
     {
         private readonly Dictionary<string, Texture2D> _paints = new();
 
-        public Texture2D Get(ModelSpec m)
+        public Texture2D Get(ModelDesign m)
         {
             if (_paints.TryGetValue(m.Model, out var t)) return t;
             t = m.Car ? PaintTextures.VehiclePaint(m.Paint, 0.12f, 0.42f) : PaintTextures.VehiclePaint(m.Paint, 0.18f, 0.5f, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
@@ -65,7 +65,7 @@ public sealed class FleetMeshes
 {
     private readonly Dictionary<string, Mesh> _meshes = new();
 
-    public static Mesh Body(ModelSpec m, SectionSpec s, bool first, bool last)
+    public static Mesh Body(ModelDesign m, SectionDesign s, bool first, bool last)
     {
         var cache = GameEngine.Current.Services.GetOrAdd(() => new FleetMeshes());
         string key = BodyAssetName(m, s);
@@ -78,7 +78,7 @@ public sealed class FleetMeshes
     }
 
     /// <summary>A section's body mesh as the "bodies" bundle holds it.</summary>
-    public static Mesh Build(ModelSpec m, SectionSpec s, bool first, bool last)
+    public static Mesh Build(ModelDesign m, SectionDesign s, bool first, bool last)
     {
         if (m.Model != "truck") return BodyMeshes.Build(Shape(m, s, first, last));
         // a cab with its windscreen ahead of a plain, taller box
@@ -104,10 +104,10 @@ public sealed class FleetMeshes
     }
 
     /// <summary>The asset name of a section's body in the "bodies" bundle: the model for the front section, else model_section.</summary>
-    public static string BodyAssetName(ModelSpec m, SectionSpec s) => s == m.Sections[0] ? m.Model : m.Model + "_" + s.Name.ToLowerInvariant();
+    public static string BodyAssetName(ModelDesign m, SectionDesign s) => s == m.Sections[0] ? m.Model : m.Model + "_" + s.Name.ToLowerInvariant();
 
     /// <summary>The body shape of one section, its arches over that section's axles.</summary>
-    public static BodyShape Shape(ModelSpec m, SectionSpec s, bool first, bool last)
+    public static BodyShape Shape(ModelDesign m, SectionDesign s, bool first, bool last)
     {
         float archY = -Fleet.MountAboveWheel - Fleet.BodyCentreY(m);
         var archZ = s.AxleZ.Select(z => z - s.CentreZ).ToArray();

@@ -27,7 +27,7 @@ public sealed class FleetSounds
     public static float PitchOneRpm(float referenceRpm, float pitchFactor = 1f) => 0.5f / pitchFactor * referenceRpm;
 
     /// <summary>The reference of the engine pitch as the model's set-up file gives it (shift-up speed; the limit for a manual box).</summary>
-    public static float ReferenceRpm(ModelSpec m)
+    public static float ReferenceRpm(ModelDesign m)
     {
         var content = GameEngine.Current.Services.TryGet<ContentResources>();
         string text = content?.Exists(Fleet.SetupFile(m.Model)) == true ? content.ReadText(Fleet.SetupFile(m.Model)) ?? "" : "";
@@ -37,7 +37,7 @@ public sealed class FleetSounds
     }
 
     /// <summary>Gives a vehicle of the fleet its sound controller with the model's clips.</summary>
-    public static SoundController Fit(GameObject root, ModelSpec m)
+    public static SoundController Fit(GameObject root, ModelDesign m)
     {
         var set = GameEngine.Current.Services.GetOrAdd(() => new FleetSounds());
         var sc = root.AddComponent<SoundController>();

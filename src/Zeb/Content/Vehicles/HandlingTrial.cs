@@ -53,7 +53,7 @@ public sealed class HandlingTrial : IDisposable
     public static string[] Kinds => ["car", .. Fleet.ModelNames];
 
     /// <summary>A car rather than a bus or a truck: the test car and the fleet's cars.</summary>
-    public static bool IsCar(string kind) => kind == "car" || (Fleet.Spec(kind)?.Car ?? false);
+    public static bool IsCar(string kind) => kind == "car" || (Fleet.Design(kind)?.Car ?? false);
 
     public float Time => (float)Host.Engine.Time.Time;
     public float Speed => Vector3.Dot(Body.Velocity, Body.Transform.Forward);

@@ -60,7 +60,7 @@ public static class PlayerVehicles
 
     private static void Build(GameObject root, string model)
     {
-        var m = Fleet.Spec(model)!;
+        var m = Fleet.Design(model)!;
         bool service = Fleet.IsBus(m);
         Fleet.BuildInto(root, model, r => !service ? r.AddComponent<StandInController>()
             : m.Model == "school" ? r.AddComponent<SchoolBusInput>() : r.AddComponent<BusInputManager>());
@@ -163,7 +163,7 @@ public static class PlayerVehicles
         return a;
     }
 
-    private static int DoorCount(ModelSpec m)
+    private static int DoorCount(ModelDesign m)
     {
         if (m.Car) return 1;
         int n = 0;
@@ -183,7 +183,7 @@ public static class PlayerVehicles
     /// The cabin seen from the seat: floor, the walls below the windows, the roof, the pillars round the
     /// windscreen and a dashboard, all facing inwards (the body's own faces look outwards).
     /// </summary>
-    private static void CabinShell(GameObject interior, ModelSpec m, SectionSpec front, float bodyY)
+    private static void CabinShell(GameObject interior, ModelDesign m, SectionDesign front, float bodyY)
     {
         float hw = m.Width / 2f - 0.06f;
         float z0 = front.CentreZ - front.Length / 2f + 0.1f, z1 = front.CentreZ + front.Length / 2f - 0.08f;

@@ -322,8 +322,8 @@ public class VehicleBundleTests : IDisposable
     [InlineData("truck")]
     public void ABodyMeshFillsItsBodyBoxAndFacesOutwards(string model)
     {
-        var spec = Zeb.Content.Vehicles.Fleet.Spec(model)!;
-        float w = spec.Width, h = spec.Height, l = spec.Sections[0].Length;
+        var design = Zeb.Content.Vehicles.Fleet.Design(model)!;
+        float w = design.Width, h = design.Height, l = design.Sections[0].Length;
         var mesh = LoadAll([("bodies", model, true)])[0].As<MeshData>()!;
         var min = mesh.Positions.Aggregate(Vector3.Min);
         var max = mesh.Positions.Aggregate(Vector3.Max);

@@ -94,7 +94,7 @@ public class MarksAndDamageTests : IDisposable
         float deepest = damage.LargestDent();
         Assert.InRange(deepest, 0.2f, damage.maxDeform + 1e-4f);
         // the shared body mesh of the model is untouched: the dents are this car's own
-        var shared = FleetMeshes.Body(Fleet.Spec("taxi")!, Fleet.Spec("taxi")!.Sections[0], true, true);
+        var shared = FleetMeshes.Body(Fleet.Design("taxi")!, Fleet.Design("taxi")!.Sections[0], true, true);
         Assert.NotSame(shared, taxi.Transform.Find("Body")!.GameObject.GetComponent<Renderer>()!.Mesh);
         Assert.Equal(before.Length, shared.Positions.Length);
 
