@@ -18,12 +18,11 @@ public sealed class StandInController : ZEBInputManager
     public int DoorButtonCount = 1;
 
     private AudioSource? _horn;
-    private bool _startstop, _starting;
-    private float _frictionFactor = 0.25f;
+    private readonly EngineButton _engine = new();
     private readonly List<Animator> _doors = new();
     private bool _left, _right;
 
-    public bool Cranking => _startstop && _starting;
+    public bool Cranking => _engine.Cranking;
 
     public override void Initialize(VehicleProperties vp, PlayerInput input, int Cam, GearboxType gearbox)
     {
@@ -39,7 +38,7 @@ public sealed class StandInController : ZEBInputManager
         _horn.SpatialBlend = 0f;
         if (drivetrain != null)
         {
-            _frictionFactor = drivetrain.engineFrictionFactor;
+            _engine.Remember(drivetrain);
             drivetrain.StartEngine();
         }
     }
@@ -53,24 +52,7 @@ public sealed class StandInController : ZEBInputManager
 
     private void OnEngine(object? arg)
     {
-        var d = drivetrain;
-        if (d == null) return;
-        bool pressed = arg is true;
-        Log.Debug("Engine button " + pressed);
-        _startstop = pressed;
-        if (pressed && d.rpm >= d.minRPM)
-        {
-            _starting = false;
-            d.ignition = false;
-            _frictionFactor = d.engineFrictionFactor;
-            d.engineFrictionFactor = 10f;
-        }
-        else
-        {
-            if (pressed) _starting = true;
-            d.engineFrictionFactor = _frictionFactor;
-            d.ignition = true;
-        }
+        if (drivetrain != null) _engine.Press(drivetrain, arg is true);
     }
 
     private void OnDirLeft() => Indicate(!_left, false);
@@ -100,12 +82,7 @@ public sealed class StandInController : ZEBInputManager
         ref float clutchInput, ref bool startEngineInput, ref int targetGear)
     {
         base.GetInput(ref throttleInput, ref brakeInput, ref steerInput, ref handbrakeInput, ref clutchInput, ref startEngineInput, ref targetGear);
-        var d = drivetrain!;
-        if (_startstop)
-        {
-            if (_starting && d.rpm < d.minRPM) startEngineInput = true;
-            else if (!_starting && d.FakeVeloKmh < 5f) throttleInput = 0f;
-        }
+        _engine.Apply(drivetrain!, ref throttleInput, ref startEngineInput);
     }
 
     protected override void OnPhysicsStep()

@@ -57,8 +57,7 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
     protected bool _activateMainCamera;
     protected float[]? _suspensionValues;
     protected bool _loweringSuspension;
-    protected bool _startstop, _starting;
-    protected float _engfrictionfactor = 0.25f;
+    protected readonly EngineButton _engine = new();
     protected float _dangerForce = 300f;
     protected Rigidbody? _middleBody, _rearBody;
     protected UiTweenTransform? _camTween;
@@ -179,12 +178,7 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
         ref float clutchInput, ref bool startEngineInput, ref int targetGear)
     {
         base.GetInput(ref throttleInput, ref brakeInput, ref steerInput, ref handbrakeInput, ref clutchInput, ref startEngineInput, ref targetGear);
-        var d = drivetrain!;
-        if (_startstop)
-        {
-            if (_starting && d.rpm < d.minRPM) startEngineInput = true;
-            else if (!_starting && d.FakeVeloKmh < 5f) throttleInput = 0f;
-        }
+        _engine.Apply(drivetrain!, ref throttleInput, ref startEngineInput);
         if (_loweringSuspension) throttleInput = 0f;
     }
 
@@ -192,23 +186,7 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
 
     public void PerformEngineStartStopAction(object? args)
     {
-        var d = drivetrain;
-        if (d == null || args is not bool pressed) return;
-        Log.Debug("Engine button " + pressed);
-        _startstop = pressed;
-        if (pressed && d.rpm >= d.minRPM)
-        {
-            _starting = false;
-            d.ignition = false;
-            _engfrictionfactor = d.engineFrictionFactor;
-            d.engineFrictionFactor = 10f;
-        }
-        else
-        {
-            if (pressed) _starting = true;
-            d.engineFrictionFactor = _engfrictionfactor;
-            d.ignition = true;
-        }
+        if (drivetrain != null && args is bool pressed) _engine.Press(drivetrain, pressed);
     }
 
     public void PerformHornAction(object? args)
