@@ -33,8 +33,7 @@ public sealed class SimpleTraffic : Component
     private TrafficWaypoint? _next, _forward, _last;
     private float _totalDistance, _speedLimit, _trafficCheckDistance, _speed, _distance, _fwddistance, _desiredSpeed;
     private bool _forced_drive;
-    private float _brakeAmount = -1f;
-    private int _brakeType;
+    private BrakeBooking _braking = BrakeBooking.None;
     private double _nextRay;
     private RaycastHit _lastHit;
     private bool _hit;
@@ -221,8 +220,7 @@ public sealed class SimpleTraffic : Component
             return StopVehicleImpact(TrafficLogic.GetTimeToImpact(_desiredSpeed, _distance), 4, dt);
         _speedLimit = next.SpeedLimit;
         if (_forward != null && (_forward.Stop || _forward.GetCharacterCount() > 0)) _speedLimit *= 0.5f;
-        _brakeAmount = -1f;
-        _brakeType = 0;
+        _braking.Clear();
         return -1f;
     }
 
@@ -234,26 +232,9 @@ public sealed class SimpleTraffic : Component
         return false;
     }
 
-    public float StopVehicleTime(float brakeTime, int type, float dt)
-    {
-        Book(brakeTime, type);
-        return Mathx.MoveTowards(_desiredSpeed, 0f, _desiredSpeed / brakeTime * dt);
-    }
+    public float StopVehicleTime(float brakeTime, int type, float dt) => _braking.StopTime(_desiredSpeed, brakeTime, type, dt);
 
-    public float StopVehicleImpact(float tti, int type, float dt)
-    {
-        Book(tti, type);
-        return _desiredSpeed * (1f - Mathx.Clamp01(_desiredSpeed / tti * dt));
-    }
-
-    private void Book(float time, int type)
-    {
-        if (_brakeAmount < 0f || type != _brakeType)
-        {
-            _brakeType = type;
-            _brakeAmount = _desiredSpeed / time;
-        }
-    }
+    public float StopVehicleImpact(float tti, int type, float dt) => _braking.StopImpact(_desiredSpeed, tti, type, dt);
 
     public bool Depends(SimpleTraffic other)
     {

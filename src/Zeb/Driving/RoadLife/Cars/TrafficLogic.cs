@@ -44,8 +44,7 @@ public class TrafficLogic : CarController
     protected CarControlStub _control = new(), _lastControl = new();
     protected float _desiredSpeed, _speed, _speedLimit, _distance, _fwddistance, _totalDistance, _trafficCheckDistance;
     protected bool _forced_drive;
-    protected float _brakeAmount = -1f;
-    protected int _brakeType;
+    private BrakeBooking _braking = BrakeBooking.None;
     protected double _nextRay;
     protected RaycastHit _lastHit;
     protected bool _hit, _doRaycast;
@@ -341,8 +340,7 @@ public class TrafficLogic : CarController
         if (_forward == null) _speedLimit = next.SpeedLimit;
         else if (_forward.Stop || _forward.GetCharacterCount() > 0) _speedLimit = next.SpeedLimit * 0.5f;
         else _speedLimit = next.SpeedLimit + (_forward.SpeedLimit - next.SpeedLimit) * Mathx.Clamp01(1f / (_distance + 0.1f));
-        _brakeAmount = -1f;
-        _brakeType = 0;
+        _braking.Clear();
         return -1f;
     }
 
@@ -356,26 +354,9 @@ public class TrafficLogic : CarController
 
     public static float GetTimeToImpact(float speed, float distance) => speed <= 0f ? 10000f : distance <= 0f ? 0f : distance / speed;
 
-    public float StopVehicleTime(float brakeTime, int type, float dt)
-    {
-        Book(brakeTime, type);
-        return Mathx.MoveTowards(_desiredSpeed, 0f, _desiredSpeed / brakeTime * dt);
-    }
+    public float StopVehicleTime(float brakeTime, int type, float dt) => _braking.StopTime(_desiredSpeed, brakeTime, type, dt);
 
-    public float StopVehicleImpact(float tti, int type, float dt)
-    {
-        Book(tti, type);
-        return _desiredSpeed * (1f - Mathx.Clamp01(_desiredSpeed / tti * dt));
-    }
-
-    private void Book(float time, int type)
-    {
-        if (_brakeAmount < 0f || type != _brakeType)
-        {
-            _brakeType = type;
-            _brakeAmount = _desiredSpeed / time;
-        }
-    }
+    public float StopVehicleImpact(float tti, int type, float dt) => _braking.StopImpact(_desiredSpeed, tti, type, dt);
 
     public bool Depends(TrafficLogic other)
     {
@@ -521,8 +502,7 @@ public class TrafficLogic : CarController
         _forward?.RemovePriorityVehicle(this);
         _next = null;
         _forward = null;
-        _brakeAmount = -1f;
-        _brakeType = 0;
+        _braking.Clear();
         _last = null;
         _hit = false;
         _forced_drive = false;
