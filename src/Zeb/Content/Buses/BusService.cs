@@ -88,12 +88,8 @@ public static class BusService
         var faceRoad = Mathx.Euler(0f, b.Heading - 90f, 0f);
         for (int i = 0; i < b.WaitingSpots.Count; i++)
         {
-            var s = new GameObject("Waiting Spot " + i);
-            s.Transform.SetParent(areaGo.Transform, false);
-            s.Transform.SetPositionAndRotation(b.WaitingSpots[i], faceRoad);
-            var t = s.AddComponent<NPCMovementTarget>();
-            t.SnapFinalTarget = true;
-            t.MinDistance = 0.35f;
+            var t = WaitingSpot(areaGo.Transform, i);
+            t.Transform.SetPositionAndRotation(b.WaitingSpots[i], faceRoad);
             spots.Add(t);
         }
         area.WaitingSpots = spots.ToArray();
@@ -106,32 +102,60 @@ public static class BusService
     /// <summary>The bay's marker: a glowing outline on the road and a beacon over the pole.</summary>
     private static GameObject BayMarker(Transform parent, BusStopData b)
     {
+        var (line, beam) = BayMaterials();
+        var go = BayMarker(parent, BayOutline(b.AreaSize.X / 2f - 0.1f, b.AreaSize.Z / 2f), BeaconMesh(), line, beam, Vector3.Zero);
+        go.Transform.SetPositionAndRotation(b.AreaCentre with { Y = 0.03f }, Mathx.Euler(0f, b.Heading, 0f));
+        go.Transform.Find("Beacon")!.Position = b.PolePosition + new Vector3(0f, 3.6f, 0f);
+        return go;
+    }
+
+    public static readonly Color MarkerBlue = new(0.1f, 0.85f, 1f, 1f);
+
+    /// <summary>A stop marker under <paramref name="parent"/>: the outline on the road and a lit beacon at <paramref name="beaconLocal"/>.</summary>
+    public static GameObject BayMarker(Transform parent, Mesh outline, Mesh beacon, Material line, Material beam, Vector3 beaconLocal)
+    {
         var go = new GameObject("StopEffect");
         go.Transform.SetParent(parent, false);
-        go.Transform.SetPositionAndRotation(b.AreaCentre with { Y = 0.03f }, Mathx.Euler(0f, b.Heading, 0f));
-        float hx = b.AreaSize.X / 2f - 0.1f, hz = b.AreaSize.Z / 2f;
-        var mb = new MeshBuilder()
-            .Box(new Vector3(-hx, 0f, 0f), new Vector3(0.25f, 0.02f, hz * 2f))
-            .Box(new Vector3(hx, 0f, 0f), new Vector3(0.25f, 0.02f, hz * 2f))
-            .Box(new Vector3(0f, 0f, hz), new Vector3(hx * 2f, 0.02f, 0.25f))
-            .Box(new Vector3(0f, 0f, -hz), new Vector3(hx * 2f, 0.02f, 0.25f));
         var r = go.AddComponent<Renderer>();
-        r.Mesh = mb.ToMesh("bay marker");
-        r.SharedMaterial = new Material(Shader.Unlit, "bay marker") { Color = new Color(0.1f, 0.85f, 1f) };
+        r.Mesh = outline;
+        r.SharedMaterial = line;
         r.CastShadows = false;
-        var beacon = new GameObject("Beacon");
-        beacon.Transform.SetParent(go.Transform, false);
-        beacon.Transform.Position = b.PolePosition + new Vector3(0f, 3.6f, 0f);
-        var br = beacon.AddComponent<Renderer>();
-        br.Mesh = new MeshBuilder().Cylinder(Vector3.Zero, Vector3.UnitY, 0.35f, 0.5f, 16).ToMesh("stop beacon");
-        br.SharedMaterial = new Material(Shader.Unlit, "stop beacon") { Color = new Color(0.1f, 0.85f, 1f, 1f) };
+        var b = new GameObject("Beacon");
+        b.Transform.SetParent(go.Transform, false);
+        b.Transform.LocalPosition = beaconLocal;
+        var br = b.AddComponent<Renderer>();
+        br.Mesh = beacon;
+        br.SharedMaterial = beam;
         br.CastShadows = false;
-        var l = beacon.AddComponent<Light>();
+        var l = b.AddComponent<Light>();
         l.Type = LightType.Point;
         l.Color = new Color(0.3f, 0.85f, 1f);
         l.Range = 8f;
         l.Intensity = 1.5f;
         return go;
+    }
+
+    /// <summary>A bay's outline of four strips, <paramref name="hx"/> by <paramref name="hz"/> half sizes.</summary>
+    public static Mesh BayOutline(float hx, float hz) => new MeshBuilder()
+        .Box(new Vector3(-hx, 0f, 0f), new Vector3(0.25f, 0.02f, hz * 2f))
+        .Box(new Vector3(hx, 0f, 0f), new Vector3(0.25f, 0.02f, hz * 2f))
+        .Box(new Vector3(0f, 0f, hz), new Vector3(hx * 2f, 0.02f, 0.25f))
+        .Box(new Vector3(0f, 0f, -hz), new Vector3(hx * 2f, 0.02f, 0.25f)).ToMesh("bay marker");
+
+    public static Mesh BeaconMesh() => new MeshBuilder().Cylinder(Vector3.Zero, Vector3.UnitY, 0.35f, 0.5f, 16).ToMesh("stop beacon");
+
+    public static (Material line, Material beam) BayMaterials() =>
+        (new Material(Shader.Unlit, "bay marker") { Color = MarkerBlue }, new Material(Shader.Unlit, "stop beacon") { Color = MarkerBlue });
+
+    /// <summary>A place where one passenger waits; the walker stops on it and keeps its facing.</summary>
+    public static NPCMovementTarget WaitingSpot(Transform area, int i)
+    {
+        var s = new GameObject("Waiting Spot " + i);
+        s.Transform.SetParent(area, false);
+        var t = s.AddComponent<NPCMovementTarget>();
+        t.SnapFinalTarget = true;
+        t.MinDistance = 0.35f;
+        return t;
     }
 
     /// <summary>Four lamps down the stop's sign at the pole, lighting one after another.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Zeb.Content.OpenWorld;
 using Zeb.Driving;
 using Zeb.Engine.Core;
+using Zeb.OpenWorld;
 using Zeb.Transport;
 
 namespace Zeb.Content.Buses;
@@ -8,11 +10,14 @@ namespace Zeb.Content.Buses;
 /// <summary>
 /// Development and test scaffolding that drives the bus as a player would, through a control layout:
 /// it follows the leg's lane path, pulls into the stop's bay, halts with the front door near the pole,
-/// opens the doors, waits for the passengers and closes the doors again (<c>--autopilot</c>).
+/// opens the doors, waits for the passengers and closes the doors again (<c>--autopilot</c>). In the open
+/// world (<see cref="World"/> set) it takes, at a branching, the lane towards the route's next path cell.
 /// </summary>
 public sealed class Autopilot : PlayerInput
 {
     public BusInputManager? Bus;
+    /// <summary>The open world whose route chooses the lanes; none on a fixed map.</summary>
+    public IWManager? World;
     public float Cruise = 8f;
     /// <summary>Drive past every stop without halting (the rule tests).</summary>
     public bool SkipStops;
@@ -22,6 +27,7 @@ public sealed class Autopilot : PlayerInput
     public bool Braking => _harsh;
 
     private double _doorsAt;
+    private Func<TrafficWaypoint, TrafficWaypoint?>? _next;
     private bool _harsh, _harshDone;
     private BusStopTriggerArea? _halted;
 
@@ -83,7 +89,7 @@ public sealed class Autopilot : PlayerInput
                 return;
             }
         }
-        else target = LaneTarget(bus, pos);
+        else target = LaneTarget(bus, pos, _next ??= NextLane);
 
         var local = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(local.X, local.Z) / Mathx.Deg2Rad;
@@ -101,8 +107,34 @@ public sealed class Autopilot : PlayerInput
         return false;
     }
 
+    /// <summary>Drives <paramref name="bus"/> from now on; <paramref name="world"/> when the drive is in the open world.</summary>
+    public static Autopilot Attach(BusInputManager bus, Zeb.Foundation.VehicleProperties vp, IWManager? world = null)
+    {
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.Bus = bus;
+        pilot.World = world;
+        bus.Initialize(vp, pilot, 0, Zeb.Foundation.GearboxType.eAutomatic);
+        return pilot;
+    }
+
+    /// <summary>Seats <paramref name="count"/> riders of the drive's passenger looks before the drive, so the first stops have alighters.</summary>
+    public static int SeatRiders(BusInputManager bus, int count)
+    {
+        var templates = (GameManager.Instance as BusGameManager)?.Passengers ?? [];
+        int n = 0;
+        foreach (var t in bus.FinalTargets)
+        {
+            if (n >= count || templates.Length == 0) break;
+            if (t is not BusFinalTarget seat) continue;
+            var go = GameObject.Instantiate(templates[n % templates.Length]);
+            bus.TakeAboard(go.GetComponent<NPCMovement>()!, seat);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>A point about 9 m ahead on the leg's lane path, or along the lanes from the current lane point.</summary>
-    private static Vector3 LaneTarget(BusInputManager bus, Vector3 pos)
+    private static Vector3 LaneTarget(BusInputManager bus, Vector3 pos, Func<TrafficWaypoint, TrafficWaypoint?> next)
     {
         var path = bus.LanePath;
         var fwd = bus.Transform.Forward;
@@ -117,17 +149,18 @@ public sealed class Autopilot : PlayerInput
         {
             var d = wp.Transform.Position - pos;
             if (Vector3.Dot(d, fwd) > 7f && d.Length() > 8f) return wp.Transform.Position;
-            wp = FirstLaneToward(wp, bus);
+            wp = next(wp);
         }
         return pos + fwd * 10f;
     }
 
-    /// <summary>The lane out that the path to the next stop takes; the first present one otherwise.</summary>
-    private static TrafficWaypoint? FirstLaneToward(TrafficWaypoint wp, BusInputManager bus)
+    /// <summary>The lane out that the route takes: the open world's next path cell, else the lane path to the next stop; the first present lane otherwise.</summary>
+    private TrafficWaypoint? NextLane(TrafficWaypoint wp)
     {
+        if (World != null) return RouteFollower.Next(World, wp);
         var dest = wp.Destinations;
-        if (dest == null) return null;
-        var path = bus.LanePath;
+        if (dest == null || Bus == null) return null;
+        var path = Bus.LanePath;
         foreach (var d in dest) if (d != null && path.Contains(d)) return d;
         foreach (var d in dest) if (d != null) return d;
         return null;
@@ -149,14 +182,12 @@ public sealed class DevAutopilotStarter : Component
         var bus = bgm.LocalVehicle.GetComponent<BusInputManager>();
         if (bus == null || bus.Layout == null) return;
         _done = true;
-        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-        pilot.Bus = bus;
+        int id = Zeb.Foundation.LocalPlayer.Instance.VehicleID;
+        var pilot = Autopilot.Attach(bus, bgm.GameData.GetVehicle(id), IWManager.Instance);
         if (Harsh)
         {
             pilot.HarshBrakeAt = 13.6f;
             pilot.Cruise = 14.5f;
         }
-        int id = Zeb.Foundation.LocalPlayer.Instance.VehicleID;
-        bus.Initialize(bgm.GameData.GetVehicle(id), pilot, 0, Zeb.Foundation.GearboxType.eAutomatic);
     }
 }

@@ -63,6 +63,8 @@ public static class DrivingHud
         foreach (var b in new[] { gmh.ExitButton, gmh.DriverCamera, gmh.Headlights, gmh.Hazards, gmh.Wipers, gmh.HandBrake })
             if (MenuTheme.ButtonLabel(b!) is { } l) l.FontSize = (float)MenuType.Caption;
 
+        ServiceSigns(hud.Transform, gmh);
+
         // frame-rate and version label
         var fps = MenuTheme.Label(hud.Transform, "FPS", "", new Vector2(-520f, -345f), new Vector2(240f, 40f), MenuType.Caption, MenuTheme.Muted, TextAlign.Left);
         var stats = bgm.GetComponent<PerformanceStats>();
@@ -97,6 +99,36 @@ public static class DrivingHud
         overlay.GameObject.AddComponent<OverlayManager>().Overlay = overlay;
         hud.AddComponent<DrivingKeys>().Manager = bgm;
         hud.SetActive(true);
+    }
+
+    public static readonly Color RequestRed = new(0.85f, 0.12f, 0.1f, 0.92f);
+
+    /// <summary>
+    /// The bus service's two signs: "passengers moving", blinking while riders walk at a stop, and the
+    /// stop-request lamp, lit from the bell until the bus arrives.
+    /// </summary>
+    private static void ServiceSigns(Transform hud, GameMenuHelper gmh)
+    {
+        var moving = MenuTheme.Sprite(hud, "Passenger Moving", "Panel", new Vector2(0f, 150f), new Vector2(300f, 46f), Plate, UiSpriteType.Sliced);
+        MenuTheme.Label(moving.Transform, "Text", "Passengers moving", Vector2.Zero, new Vector2(280f, 36f), MenuType.Body, MenuTheme.Accent);
+        var blink = moving.GameObject.AddComponent<UiTweenAlpha>();
+        blink.From = 1f;
+        blink.To = 0.35f;
+        blink.Duration = 0.5f;
+        blink.Style = UiTweenStyle.PingPong;
+        moving.GameObject.SetActive(false);
+        gmh.PassengerMoving = moving.GameObject;
+
+        var request = MenuTheme.Sprite(hud, "Request Stop", "Panel", new Vector2(-330f, 322f), new Vector2(220f, 56f), RequestRed, UiSpriteType.Sliced);
+        MenuTheme.Sprite(request.Transform, "Lamp", "Circle", new Vector2(-82f, 0f), new Vector2(30f, 30f), new Color(1f, 0.85f, 0.75f, 1f));
+        MenuTheme.Label(request.Transform, "Text", "STOP", new Vector2(18f, 0f), new Vector2(150f, 44f), MenuType.Heading, MenuTheme.Ink);
+        var pulse = request.GameObject.AddComponent<UiTweenScale>();
+        pulse.From = Vector3.One;
+        pulse.To = new Vector3(1.08f, 1.08f, 1f);
+        pulse.Duration = 0.6f;
+        pulse.Style = UiTweenStyle.PingPong;
+        request.GameObject.SetActive(false);
+        gmh.RequestStop = request.GameObject;
     }
 
     private static UiButton Keyed(UiButton b, Key key)

@@ -10,7 +10,7 @@ namespace Zeb.Content.Driving;
 
 /// <summary>
 /// What the open world adds to the driving HUD: the minimap and route-builder buttons, the distance
-/// left to a taxi stop, the "passengers moving" sign and the route builder's panel with its markers.
+/// left to a taxi stop and the route builder's panel with its markers.
 /// </summary>
 public static class OpenWorldHud
 {
@@ -35,16 +35,6 @@ public static class OpenWorldHud
         pop.Enabled = false;
         distance.GameObject.SetActive(false);
         gmh.RouteDistance = distance;
-
-        var moving = MenuTheme.Sprite(hud, "Passenger Moving", "Panel", new Vector2(0f, 150f), new Vector2(300f, 46f), DrivingHud.Plate, UiSpriteType.Sliced);
-        MenuTheme.Label(moving.Transform, "Text", "Passengers moving", Vector2.Zero, new Vector2(280f, 36f), MenuType.Body, MenuTheme.Accent);
-        var blink = moving.GameObject.AddComponent<UiTweenAlpha>();
-        blink.From = 1f;
-        blink.To = 0.35f;
-        blink.Duration = 0.5f;
-        blink.Style = UiTweenStyle.PingPong;
-        moving.GameObject.SetActive(false);
-        gmh.PassengerMoving = moving.GameObject;
 
         gmh.RouteMaker = Builder(ui, minimap).GameObject;
     }

@@ -219,12 +219,13 @@ public static class MapGenerator
                 float yaw = CellLanes.Heading(CellLanes.RightOf(travel));
                 if (type == IWDestinationType.IWDestination2 && !d.Taxis) { c.Dst.Add(-1L); continue; }
                 c.Dst.Add((long)c.Assets.Count);
-                if (type == IWDestinationType.IWDestination1)
+                if (kind.Extra == CellExtra.Terminal)
                 {
-                    c.Add(kind.Extra == CellExtra.Terminal ? 74 : WorldIds.Shelters[rnd.Next(WorldIds.Shelters.Length)], CellCatalogue.KerbPoint(from, along, 2.3f), yaw);
-                    // the terminal's stops say which side of the island they stand on
-                    if (kind.Extra == CellExtra.Terminal) c.Add(WorldIds.CustomStop, CellCatalogue.KerbPoint(from, along, 2.3f), yaw, new List<object?> { fromLow ? 0L : 1L });
+                    // the terminal's stop serves the slot and says which side of the island it stands on; the shelter beside it is its look
+                    c.Add(WorldIds.CustomStop, CellCatalogue.KerbPoint(from, along, 2.3f), yaw, new List<object?> { fromLow ? 0L : 1L });
+                    c.Add(74, CellCatalogue.KerbPoint(from, along, 2.3f), yaw);
                 }
+                else if (type == IWDestinationType.IWDestination1) c.Add(WorldIds.Shelters[rnd.Next(WorldIds.Shelters.Length)], CellCatalogue.KerbPoint(from, along, 2.3f), yaw);
                 else c.Add(WorldIds.TaxiStand, CellCatalogue.KerbPoint(from, along, 0.8f), yaw);
             }
             if (kind.Extra == CellExtra.Terminal)

@@ -54,11 +54,11 @@ public static class WorldObjects
         var rnd = new Random(5);
         var kinds = new List<Kind>();
         // five shelters: one, one with its pole ahead, two side by side, a long one with a bench row, a short one
-        kinds.Add(new(WorldIds.Shelters[0], "Bus shelter", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + new Vector3(-3f, 0f, -0.3f), 0f); }, null));
-        kinds.Add(new(WorldIds.Shelters[1], "Bus shelter with pole", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + new Vector3(4.5f, 0f, -0.4f), 0f); }, null));
-        kinds.Add(new(WorldIds.Shelters[2], "Double bus shelter", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o + new Vector3(-2.2f, 0f, 0f), 0f); k.Shelter(o + new Vector3(2.2f, 0f, 0f), 0f); k.StopPole(o + new Vector3(6f, 0f, -0.4f), 0f); }, null));
-        kinds.Add(new(WorldIds.Shelters[3], "Bus shelter with bollards", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + new Vector3(-3f, 0f, -0.3f), 0f); for (int i = 0; i < 4; i++) k.Bollard(o + new Vector3(3f + i * 1.4f, 0f, -0.5f)); }, null));
-        kinds.Add(new(WorldIds.Shelters[4], "Stop pole", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.StopPole(o, 0f), null));
+        kinds.Add(new(WorldIds.Shelters[0], "Bus shelter", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + ShelterStops.Single.Pole, 0f); }, Stop(ShelterStops.Single)));
+        kinds.Add(new(WorldIds.Shelters[1], "Bus shelter with pole", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + ShelterStops.PoleBehind.Pole, 0f); }, Stop(ShelterStops.PoleBehind)));
+        kinds.Add(new(WorldIds.Shelters[2], "Double bus shelter", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o + new Vector3(-2.2f, 0f, 0f), 0f); k.Shelter(o + new Vector3(2.2f, 0f, 0f), 0f); k.StopPole(o + ShelterStops.Double.Pole, 0f); }, Stop(ShelterStops.Double)));
+        kinds.Add(new(WorldIds.Shelters[3], "Bus shelter with bollards", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + ShelterStops.Bollards.Pole, 0f); for (int i = 0; i < 4; i++) k.Bollard(o + new Vector3(3f + i * 1.4f, 0f, -0.5f)); }, Stop(ShelterStops.Bollards)));
+        kinds.Add(new(WorldIds.Shelters[4], "Stop pole", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.StopPole(o + ShelterStops.PoleOnly.Pole, 0f), Stop(ShelterStops.PoleOnly)));
         kinds.Add(new(WorldIds.TaxiStand, "Taxi stand", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.StopPole(o, 0f); k.Bollard(o + new Vector3(2f, 0f, -0.3f)); k.Bollard(o + new Vector3(-2f, 0f, -0.3f)); }, TaxiSign));
         // buildings: the low twin is the same block in one plain style without a roof edge
         void House(int id, int low, string name, float w, float d, float h)
@@ -81,7 +81,12 @@ public static class WorldObjects
         kinds.Add(new(WorldIds.XmasTree, "Decorated tree", IWAssetType.Misc, IWDrawDistance.Medium, null, XmasTree));
         kinds.Add(new(WorldIds.EffectTrigger, "Covered area", IWAssetType.Misc, IWDrawDistance.Always, null, CoveredArea));
         kinds.Add(new(WorldIds.RaceGate, "Race gate", IWAssetType.Misc, IWDrawDistance.Always, null, RaceGate));
-        kinds.Add(new(WorldIds.CustomStop, "Terminal stop", IWAssetType.Misc, IWDrawDistance.Always, null, go => go.AddComponent<Zeb.Transport.IWCustomStop>()));
+        kinds.Add(new(WorldIds.CustomStop, "Terminal stop", IWAssetType.Misc, IWDrawDistance.Always, null, go =>
+        {
+            // a terminal's own stop beside its double shelter, which only shows the way
+            go.AddComponent<Zeb.Transport.IWCustomStop>();
+            ShelterStops.Fit(go, ShelterStops.Double);
+        }));
         kinds.Add(new(WorldIds.FuelStation, "Fuel price sign", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.Building(o, 1.2f, 0.4f, 5f, 0f, 5), go => go.AddComponent<IWFuelStation>()));
 
         var kit = regions.Kit;
@@ -134,6 +139,8 @@ public static class WorldObjects
     }
 
     private static Looks L => GameEngine.Current.Services.GetOrAdd(() => new Looks());
+
+    private static Action<GameObject> Stop(ShelterStops.Layout layout) => go => ShelterStops.Fit(go, layout);
 
     private static void TaxiSign(GameObject go)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zeb.Content.Buses;
 using Zeb.Content.Driving;
 using Zeb.Content.Menu;
 using Zeb.Content.OpenWorld;
@@ -45,6 +46,10 @@ public sealed class IWWorldScene : SceneBuilder
         iwg.LocalTestVehicle = LocalPlayer.Instance.VehicleID;
         iwg.DirectionalLight = parts.Sun;
         iwg.BusStopIcon = OpenWorldHud.BusStopIcon();
+        // the shelters' waiting passengers, boarding through the bus body onto its floor
+        iwg.Passengers = BusService.Passengers;
+        BusLayers.Apply();
+        if (context.Options.Has("autopilot")) managerGo.AddComponent<DevAutopilotStarter>();
         var ui = UiRoot.Create("UI").Transform;
         DrivingHud.Build(iwg, ui);
         OpenWorldHud.Build(ui, parts.Minimap);

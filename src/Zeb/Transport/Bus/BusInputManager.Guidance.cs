@@ -1,6 +1,7 @@
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Foundation;
+using Zeb.OpenWorld;
 
 namespace Zeb.Transport;
 
@@ -22,6 +23,8 @@ public partial class BusInputManager
     protected GameObject? _finishInstance;
     protected readonly HashSet<TrafficWaypoint> _checked = new();
     protected readonly List<PathFinderData> _available = new();
+    protected IWManager? _iw;
+    private QVTools.CallbackArg? _onIWTargetReached, _onIWNextTarget, _onIWCellChanged;
     private TrafficWaypoint? _arrowAt;
     private string _arrowText = "";
     private Action? _spawnArrow;
@@ -39,13 +42,36 @@ public partial class BusInputManager
     public GameObject? TurnArrow => _targetInstance;
     public GameObject? FinishMarker => _finishInstance;
     public int StopIndex => _stopidx;
+    public BusStopTriggerArea? StopRequest => _busStopRequest;
 
-    /// <summary>The fixed map's legs come from the scene manager; the first waypoint entered activates the first leg.</summary>
+    /// <summary>
+    /// The fixed map's legs come from the scene manager; the first waypoint entered activates the first leg.
+    /// Without legs the open world lays the route and reports it through its callbacks; in free drive the
+    /// bus only listens for cell changes.
+    /// </summary>
     public virtual void PrepareGameplay()
     {
         _route = _bgm?.Route ?? new List<BusRouteData>();
         if (_route.Count > 0) return;
-        // the open world lays its own route and reports it through its callbacks
+        _iw = IWManager.Instance;
+        if (_iw == null) return;
+        _iw.OnTargetReached += _onIWTargetReached ??= OnIWTargetReached;
+        _iw.OnNextTarget += _onIWNextTarget ??= OnIWNextTarget;
+        if (_bgm?.GetGameMode() == GameMode.eFreedrive)
+        {
+            _iw.OnTargetReached -= _onIWTargetReached;
+            _iw.OnNextTarget -= _onIWNextTarget;
+            _iw.OnCellChanged += _onIWCellChanged ??= OnIWCellChanged;
+        }
+    }
+
+    /// <summary>Takes this controller's three route callbacks out of the world manager.</summary>
+    protected void UnsubscribeWorld()
+    {
+        if (_iw == null) return;
+        if (_onIWTargetReached != null) _iw.OnTargetReached -= _onIWTargetReached;
+        if (_onIWNextTarget != null) _iw.OnNextTarget -= _onIWNextTarget;
+        if (_onIWCellChanged != null) _iw.OnCellChanged -= _onIWCellChanged;
     }
 
     /// <summary>Fixed-map guidance on a waypoint that passed the check: legs, lane path and the next turn arrow.</summary>
@@ -260,5 +286,141 @@ public partial class BusInputManager
         bool success = mission == null || Score >= mission.MinimumScore;
         _nextStop = null;
         _bgm.OnMissionCompleted(success);
+    }
+
+    // ------------------------------------------------------------------ open world
+
+    /// <summary>The slot, leg index and leg count of a target callback's argument list.</summary>
+    private static bool ReadTarget(object? arg, out IWDestination dest, out int index, out int count)
+    {
+        dest = null!;
+        index = count = 0;
+        if (arg is not IList<object?> { Count: >= 4 } l || l[0] is not IWDestination d || l[2] is not int i || l[3] is not int n) return false;
+        dest = d;
+        index = i;
+        count = n;
+        return true;
+    }
+
+    /// <summary>The stop area among the slot's placed object, or none.</summary>
+    protected static BusStopTriggerArea? StopAreaOf(IWDestination d) => d.Asset?.GetComponentInChildren<BusStopTriggerArea>(true);
+
+    /// <summary>Waiting passengers at a stop that needs them, and its marker.</summary>
+    private void PrepareStop(BusStopTriggerArea stop)
+    {
+        if (stop.Reset)
+        {
+            stop.Initialize(_bgm?.Passengers ?? []);
+            // riders picked before the stop was switched off are in its cache now, not waiting
+            if (_busStopRequest == stop) _busStopRequest = null;
+        }
+        stop.StopEffect?.SetActive(true);
+    }
+
+    /// <summary>The boarders and alighters of the stop ahead, with the bell when someone wants to get off.</summary>
+    private void PickRiders(BusStopTriggerArea stop)
+    {
+        _busStopRequest = stop;
+        stop.Enter(_newpassengers, Room());
+        ActivateLeaveBus(stop, _leavingpassengers, _newpassengers.Count);
+        if (_leavingpassengers.Count == 0 || RequestStop == null) return;
+        RequestStop.Play();
+        GameMenuHelper.Instance?.RequestStop?.SetActive(true);
+    }
+
+    /// <summary>The leg's stop becomes the one the bus can serve.</summary>
+    private void SetLeg(IWDestination dest, BusStopTriggerArea? stop)
+    {
+        if (_busRouteData == null) _busRouteData = new BusRouteData(dest.Waypoint, stop, null);
+        else
+        {
+            _busRouteData.BusStopWaypoint = dest.Waypoint;
+            _busRouteData.BusStopTrigger = stop;
+        }
+    }
+
+    /// <summary>The target leg's cell is live: its stop gets its passengers, and the riders of the first such stop are picked.</summary>
+    public virtual void OnIWNextTarget(object? arg)
+    {
+        if (IWPlayer.Instance?.Cell == null || !ReadTarget(arg, out var dest, out _, out _)) return;
+        var stop = StopAreaOf(dest);
+        if (stop == null || !stop.Reset) return;
+        PrepareStop(stop);
+        if (_busStopRequest != null) return;
+        PickRiders(stop);
+    }
+
+    /// <summary>
+    /// The bus entered the leg's cell: its stop is the one to serve (a terminal shows its way in), the
+    /// world moves on to the next leg, and after the last one the finish stands two lane points beyond the stop.
+    /// </summary>
+    public virtual void OnIWTargetReached(object? arg)
+    {
+        if (!ReadTarget(arg, out var dest, out int index, out int count)) return;
+        Log.Info("OnIWTargetReached: " + index + ", " + count);
+        _prevBusStop = null;
+        var stop = StopAreaOf(dest);
+        if (stop != null)
+        {
+            PrepareStop(stop);
+            if (dest.Asset is IWCustomStop cs && cs.GetComponentInParent<IWBusTerminal>() is { } terminal)
+                (cs.OppositeSide ? terminal.EnterTurnLeft : terminal.EnterTurnRight)?.SetActive(true);
+            SetLeg(dest, stop);
+            if (_busStopRequest != stop) PickRiders(stop);
+        }
+        var iw = _iw ?? IWManager.Instance;
+        if (iw == null) return;
+        if (index + 1 < count)
+        {
+            iw.SetRouteTarget(index + 1);
+            return;
+        }
+        iw.ClearRoute();
+        var end = GetNextWaypoint(dest.Waypoint, 2);
+        if (_bgm != null) _bgm.EndRoute = end;
+        _nextStop = end;
+        if (_finishInstance != null)
+        {
+            GameObject.Destroy(_finishInstance);
+            _finishInstance = null;
+            return;
+        }
+        if (FinishPrefab != null && end != null)
+            _finishInstance = GameObject.Instantiate(FinishPrefab, end.Transform.Position, end.Transform.Rotation);
+    }
+
+    /// <summary>
+    /// Free drive: the first stop of the new cell that the bus's lane reaches through at most one branching
+    /// becomes the one to serve; the stops of the neighbours it can drive into get their passengers.
+    /// </summary>
+    public virtual void OnIWCellChanged(object? arg)
+    {
+        if (arg is not IList<object?> { Count: >= 2 } l || l[0] is not IWCell cell) return;
+        var wp = l[1] as TrafficWaypoint;
+        if (cell.EnableDestinations)
+        {
+            foreach (var d in cell.Destinations)
+            {
+                if (d.Type != IWDestinationType.IWDestination1 || d.Asset == null || !IsWaypointsConnected(wp, d.Waypoint, 2)) continue;
+                _prevBusStop = null;
+                var stop = StopAreaOf(d);
+                if (stop != null) PrepareStop(stop);
+                SetLeg(d, stop);
+                break;
+            }
+        }
+        var iw = _iw ?? IWManager.Instance;
+        if (iw == null || wp == null) return;
+        foreach (var node in iw.GetAdjacentCells(cell, wp))
+        {
+            var c = node.cd?.cell;
+            if (c == null || !c.EnableDestinations) continue;
+            foreach (var d in c.Destinations)
+            {
+                if (d.Type != IWDestinationType.IWDestination1 || d.Asset == null || d.AccessFrom != node.entry) continue;
+                if (StopAreaOf(d) is { } stop) PrepareStop(stop);
+                break;
+            }
+        }
     }
 }

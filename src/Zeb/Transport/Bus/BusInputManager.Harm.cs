@@ -339,7 +339,8 @@ public partial class BusInputManager
             _notification?.Add("You have to stop at a red traffic light!", true);
             UpdateScore(-1);
         }
-        Guide(wp);
+        // the open world guides through its own callbacks
+        if (_iw == null) Guide(wp);
     }
 
     /// <summary>Present lanes out of a waypoint (empty slots do not count).</summary>

@@ -4,6 +4,7 @@ using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Physics;
 using Zeb.Engine.UI;
+using Zeb.OpenWorld;
 
 namespace Zeb.Transport;
 
@@ -217,7 +218,16 @@ public partial class BusInputManager
         _leavingpassengers.Clear();
         _notification?.Add("You can start driving!", false);
         if (Night) SwitchInteriorLights(false);
+        ShowTerminalExit(_prevBusStop);
         _bgm?.UpdateUICamera();
+    }
+
+    /// <summary>Leaving a terminal's stop: the terminal points the way out, to the side of the island the stop stands on.</summary>
+    private static void ShowTerminalExit(BusStopTriggerArea? served)
+    {
+        if (served?.GetComponentInParent<IWCustomStop>() is not { } cs || cs.GetComponentInParent<IWBusTerminal>() is not { } terminal) return;
+        terminal.ResetDirectionArrows();
+        (cs.OppositeSide ? terminal.ExitTurnLeft : terminal.ExitTurnRight)?.SetActive(true);
     }
 
     /// <summary>The camera flies back to the driving view, whose own behaviour then resumes.</summary>

@@ -342,6 +342,7 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
         foreach (var t in _jointTimers) t.Cancel();
         _jointTimers.Clear();
         _recordTimer?.Cancel();
+        UnsubscribeWorld();
         if (_finishInstance != null) GameObject.Destroy(_finishInstance);
         _finishInstance = null;
         base.OnDestroy();
