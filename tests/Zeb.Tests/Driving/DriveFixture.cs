@@ -34,9 +34,9 @@ public sealed class DriveFixture : IDisposable
     public GameMenuHelper Hud => GameMenuHelper.Instance!;
 
     /// <summary>Runs until the vehicle is spawned and the scene has faded in.</summary>
-    public DriveFixture Ready()
+    public DriveFixture Ready(int frames = 200)
     {
-        Host.RunUntil(() => Manager.LocalVehicle != null, 200, "the vehicle's spawn");
+        Host.RunUntil(() => Manager.LocalVehicle != null, frames, "the vehicle's spawn");
         Host.RunFrames(60);
         return this;
     }

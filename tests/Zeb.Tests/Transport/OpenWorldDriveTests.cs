@@ -78,8 +78,11 @@ public class OpenWorldDriveTests
     public void AnOpenWorldBusDriveStartsAtTheMissionsCellAtNoonWithATourAndStopIcons()
     {
         // level 0 (old town), mission 3: a bus tour of 3 stops from cell 1_1
-        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3").Ready();
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3");
         var m = (IWGameManager)f.Manager;
+        // the level follows the device's clock: at 08:00 it stays at noon
+        m.DeviceClock = () => new DateTime(2026, 12, 27, 8, 0, 0);
+        f.Ready();
         Assert.True(m.WorldReady);
         var iw = IWManager.Instance!;
         Assert.Equal("1_1", iw.SpawnCell);
@@ -88,8 +91,54 @@ public class OpenWorldDriveTests
         var climate = IWClimate.Instance!;
         Assert.True(climate.Enabled);
         Assert.Equal(100001f, climate.DayLength);
-        int stops = iw.Cells.Values.Where(c => c.destinations).Sum(c => c.assets.Count(a => IWGameManager.BusStopAssets.Contains(a.prefabid)));
+        Assert.Equal(0.5f, climate.TimeOfDay, 3);
+        Assert.Equal(f.Player.Weather, climate.CanRain);
+        // one icon for each bus-stop object of the cells with stops; their other objects get none
+        var withStops = iw.Cells.Values.Where(c => c.destinations).SelectMany(c => c.assets).ToList();
+        int stops = withStops.Count(a => IWGameManager.BusStopAssets.Contains(a.prefabid));
         Assert.True(stops > 0);
+        Assert.Contains(withStops, a => !IWGameManager.BusStopAssets.Contains(a.prefabid));
+        Assert.Equal(stops, m.BusStopIconsPinned);
+    }
+
+    [Fact]
+    public void TheWorldPreparesBehindAPercentageAndANightClockStartsAtMidnight()
+    {
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3");
+        var m = (IWGameManager)f.Manager;
+        m.DeviceClock = () => new DateTime(2026, 12, 27, 22, 0, 0);
+        Zeb.Engine.UI.UiLabel? caption = null;
+        var shown = new List<int>();
+        for (int i = 0; i < 400 && !m.WorldReady; i++)
+        {
+            f.Host.RunFrame();
+            caption ??= OverlayManager.Instance?.Overlay?.GameObject.GetComponentInChildren<Zeb.Engine.UI.UiLabel>(true);
+            if (!m.WorldReady && caption != null && IWMinimap.Instance != null)
+            {
+                // the minimap's progress when the manager looked, this frame
+                var match = System.Text.RegularExpressions.Regex.Match(caption.Text, @"^Preparing\.\.\.(\d+)%$");
+                Assert.True(match.Success, caption.Text);
+                int pct = int.Parse(match.Groups[1].Value);
+                Assert.InRange(pct, shown.Count == 0 ? 0 : shown[^1], IWMinimap.Instance.Progress);
+                if (shown.Count == 0 || shown[^1] != pct) shown.Add(pct);
+            }
+        }
+        Assert.True(m.WorldReady);
+        Assert.True(shown.Count > 1, "the percentage never moved: " + string.Join(" ", shown));
+        Assert.Equal("", caption!.Text);
+        Assert.Equal(0f, IWClimate.Instance!.TimeOfDay, 3);
+        Assert.True(IWClimate.Instance.Night);
+    }
+
+    [Fact]
+    public void NoBusStopIconsInATaxiDrive()
+    {
+        // vehicle 1, a cab, on the old town's cab level
+        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "1", "--mission", "6:0");
+        var m = (IWGameManager)f.Manager;
+        f.Host.RunUntil(() => m.LocalVehicle != null, 400, "the cab's spawn");
+        Assert.Equal(GameMode.eTaxi, m.GetGameMode());
+        Assert.Equal(0, m.BusStopIconsPinned);
     }
 
     [Fact]
@@ -149,6 +198,8 @@ public class OpenWorldDriveTests
         Assert.True(climate.Raining);
         Assert.Equal(0f, climate.RainProbability);
         Assert.True(climate.CanRain);
+        // snow is no rain on the windscreen
+        Assert.False(f.Manager.LocalVehicle!.GetComponentInChildren<Rain>()!._raining);
     }
 
     [Fact]

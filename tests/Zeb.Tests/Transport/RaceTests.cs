@@ -132,20 +132,16 @@ public class FixedMapRaceTests
         var race = f.Manager.Races[0];
         Assert.Same(race.Checkpoints[0], race.Next);
         Assert.True(race.Checkpoints[0].GameObject.ActiveSelf);
-        var vehicle = f.Manager.LocalVehicle!;
-        var body = vehicle.GetComponent<Zeb.Engine.Physics.Rigidbody>()!;
         foreach (var gate in race.Checkpoints)
-        {
-            // Put the vehicle just short of the gate and let it roll through.
-            var t = gate.Transform;
-            body.Position = t.Position - t.Forward * 8f + new Vector3(0f, 1.2f, 0f);
-            body.Rotation = t.Rotation;
-            body.Velocity = t.Forward * 12f;
-            f.Host.RunUntil(() => race.Next != gate, 150, "passing " + gate.Name);
-        }
+            DriveModeEndToEndTests.RollThrough(f, gate.Transform, () => race.Next != gate, "passing " + gate.Name);
         Assert.NotNull(race.Result);
         Assert.True(race.Result!.Value.success);
         Assert.InRange(race.Result.Value.bonus, 2, 22);
         Assert.True(f.Player.ActiveMission!.Success);
+        f.Host.RunUntil(() => DriveModeEndToEndTests.AtMenu(f), 600, "the menu");
+        Assert.Equal(Zeb.Foundation.MenuMode.eCompleted, f.Player.MenuMode);
+        var stats = f.Player.ActiveProfile.GetNextStats()!;
+        Assert.Equal(1, stats.GameCount);
+        Assert.True(stats.XP >= race.Result.Value.bonus);
     }
 }

@@ -3,6 +3,7 @@ using Zeb.Content.Menu;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.UI;
+using Zeb.Foundation;
 using Zeb.OpenWorld;
 using Zeb.Transport;
 
@@ -37,6 +38,17 @@ public static class OpenWorldHud
         gmh.RouteDistance = distance;
 
         gmh.RouteMaker = Builder(ui, minimap).GameObject;
+        PreparingCaption(ui);
+    }
+
+    /// <summary>The black overlay's caption, where the world's preparation shows its percentage; above the black on a panel of its own.</summary>
+    private static void PreparingCaption(Transform ui)
+    {
+        var overlay = ui.GameObject.GetComponentInChildren<OverlayManager>(true)?.Overlay;
+        if (overlay == null) return;
+        var top = MenuTheme.Node(overlay.Transform, "Caption", Vector2.Zero);
+        top.AddComponent<UiPanel>().Depth = MenuTheme.OverlayDepth + 1;
+        MenuTheme.Label(top.Transform, "Text", "", new Vector2(0f, -40f), new Vector2(600f, 60f), MenuType.Heading, Color.White);
     }
 
     /// <summary>The route builder: hint, distance and stops, four buttons and its own large map panel.</summary>

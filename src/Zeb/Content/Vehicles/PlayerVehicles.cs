@@ -25,10 +25,10 @@ public static class PlayerVehicles
     public static readonly Template Bus = ByModel["standard"];
     public static readonly Template Articulated = ByModel["articulated"];
 
-    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis and racers the car, every bus model its own.</summary>
+    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis the car, racers their own model (with the drag timer), every bus model its own.</summary>
     public static Template For(string model) => model.ToLowerInvariant() switch
     {
-        "taxi" or "race" => Car,
+        "taxi" => Car,
         "truck" => Bus,
         _ => ByModel.TryGetValue(model, out var t) ? t : Bus,
     };

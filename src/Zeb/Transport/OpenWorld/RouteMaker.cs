@@ -265,6 +265,8 @@ public sealed class RouteMaker : Component
         if (end != null && CellRouteFinishPrefab != null) end.GO = Pin(CellRouteFinishPrefab, end.X, end.Y, 0, 0);
         _finished = true;
         OnFinishRoute();
+        // without a stop the trimmed route has no end, so nothing to play
+        if (end == null) _route.Clear();
     }
 
     /// <summary>Offers every side that a lane entering on the cell's entry side reaches; the number offered.</summary>
@@ -302,7 +304,9 @@ public sealed class RouteMaker : Component
         {
             DestroyMarker(c);
             if (!c.Stop) continue;
+            // the route ends at this stop, as a stored route rebuilt from its ids does
             c.Next = null;
+            c.Exit = 0;
             return c;
         }
         return null;
