@@ -59,7 +59,7 @@ public sealed class OpenWorldBusDrive : IDisposable
         return Scenes.Contains(LevelLoader.DefaultScene);
     }
 
-    private void Watch()
+    public void Watch()
     {
         if (Bus.IsDestroyed) return;
         var leg = Bus.CurrentLeg?.BusStopTrigger;
@@ -121,6 +121,31 @@ public class OpenWorldBusDriveTests
         Assert.Equal(MenuMode.eCompleted, LocalPlayer.Instance.MenuMode);
         Assert.Equal(d.Bus.Score >= mission.MinimumScore, mission.Success);
         Assert.Equal(["LevelLoader", LevelLoader.DefaultScene], d.Scenes.SkipWhile(s => s != "LevelLoader").Take(2));
+    }
+
+    [Fact]
+    public void InFreeDriveTheBusServesTheStopsItComesToAndTheDriveCountsWhenQuit()
+    {
+        // oldtown's free drive from cell 1_0: no tour, the stops the bus's lane reaches are offered as it enters their cells
+        using var d = new OpenWorldBusDrive("0:2", seated: 2);
+        Assert.Equal(GameMode.eFreedrive, d.Manager.GetGameMode());
+        Assert.Empty(IWManager.Instance!.Route);
+        bool served = false;
+        for (; d.Frames < 5000 && !served; d.Frames++)
+        {
+            d.Host.RunFrame();
+            d.Watch();
+            served = d.Halts.Count > 0 && !d.Bus.InStation;
+        }
+        Assert.True(served, "texts: " + string.Join(" | ", d.Texts) + " at " + d.Bus.Transform.Position);
+        var halt = d.Halts[0];
+        Assert.InRange(halt.Distance, 4f, 8f);
+        Assert.Same(halt.Stop, d.Bus.PreviousStop);
+        Assert.Contains("You can start driving!", d.Texts);
+        d.Manager.OnQuit_Yes();
+        Assert.True(d.DriveToMenu(d.Frames + 600));
+        Assert.Equal(MenuMode.eCompleted, LocalPlayer.Instance.MenuMode);
+        Assert.Equal(halt.Boarders, d.Manager.Stats.BusPassengers);
     }
 
     [DriveFact]

@@ -305,12 +305,15 @@ public partial class BusInputManager
     /// <summary>The stop area among the slot's placed object, or none.</summary>
     protected static BusStopTriggerArea? StopAreaOf(IWDestination d) => d.Asset?.GetComponentInChildren<BusStopTriggerArea>(true);
 
+    /// <summary>The looks of the drive's waiting passengers.</summary>
+    protected virtual Template[] PassengerTemplates => _bgm?.Passengers ?? [];
+
     /// <summary>Waiting passengers at a stop that needs them, and its marker.</summary>
     private void PrepareStop(BusStopTriggerArea stop)
     {
         if (stop.Reset)
         {
-            stop.Initialize(_bgm?.Passengers ?? []);
+            stop.Initialize(PassengerTemplates);
             // riders picked before the stop was switched off are in its cache now, not waiting
             if (_busStopRequest == stop) _busStopRequest = null;
         }

@@ -223,7 +223,7 @@ public partial class BusInputManager
     }
 
     /// <summary>Leaving a terminal's stop: the terminal points the way out, to the side of the island the stop stands on.</summary>
-    private static void ShowTerminalExit(BusStopTriggerArea? served)
+    internal static void ShowTerminalExit(BusStopTriggerArea? served)
     {
         if (served?.GetComponentInParent<IWCustomStop>() is not { } cs || cs.GetComponentInParent<IWBusTerminal>() is not { } terminal) return;
         terminal.ResetDirectionArrows();
