@@ -295,7 +295,7 @@ public static class BusFittings
         }
     }
 
-    private static Camera Camera(GameObject root, string name, Vector3 at, Vector3 look)
+    internal static Camera Camera(GameObject root, string name, Vector3 at, Vector3 look)
     {
         var go = Empty(root, name, at);
         go.Transform.LocalRotation = LookRotation(look);
@@ -308,7 +308,7 @@ public static class BusFittings
         return cam;
     }
 
-    private static AudioSource Source(GameObject root, string name, AudioClip clip, float volume)
+    internal static AudioSource Source(GameObject root, string name, AudioClip clip, float volume)
     {
         var a = Empty(root, name, Vector3.Zero).AddComponent<AudioSource>();
         a.Clip = clip;

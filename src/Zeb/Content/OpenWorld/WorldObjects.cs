@@ -59,7 +59,7 @@ public static class WorldObjects
         kinds.Add(new(WorldIds.Shelters[2], "Double bus shelter", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o + new Vector3(-2.2f, 0f, 0f), 0f); k.Shelter(o + new Vector3(2.2f, 0f, 0f), 0f); k.StopPole(o + ShelterStops.Double.Pole, 0f); }, Stop(ShelterStops.Double)));
         kinds.Add(new(WorldIds.Shelters[3], "Bus shelter with bollards", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.Shelter(o, 0f); k.StopPole(o + ShelterStops.Bollards.Pole, 0f); for (int i = 0; i < 4; i++) k.Bollard(o + new Vector3(3f + i * 1.4f, 0f, -0.5f)); }, Stop(ShelterStops.Bollards)));
         kinds.Add(new(WorldIds.Shelters[4], "Stop pole", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => k.StopPole(o + ShelterStops.PoleOnly.Pole, 0f), Stop(ShelterStops.PoleOnly)));
-        kinds.Add(new(WorldIds.TaxiStand, "Taxi stand", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.StopPole(o, 0f); k.Bollard(o + new Vector3(2f, 0f, -0.3f)); k.Bollard(o + new Vector3(-2f, 0f, -0.3f)); }, TaxiSign));
+        kinds.Add(new(WorldIds.TaxiStand, "Taxi stand", IWAssetType.Misc, IWDrawDistance.Medium, (k, o) => { k.StopPole(o, 0f); k.Bollard(o + new Vector3(2f, 0f, -0.3f)); k.Bollard(o + new Vector3(-2f, 0f, -0.3f)); }, go => { TaxiSign(go); TaxiStands.Fit(go); }));
         // buildings: the low twin is the same block in one plain style without a roof edge
         void House(int id, int low, string name, float w, float d, float h)
         {

@@ -26,6 +26,8 @@ public sealed class IWWorldScene : SceneBuilder
     public override IEnumerable<float> Build(SceneContext context)
     {
         DriveOptions.Apply(context.Engine, context.Options);
+        // riders on their own layers: boarding through the body, their bones meeting nothing
+        Zeb.Content.Buses.BusLayers.Apply();
         var parts = OpenWorldBuilder.Build(null, 0.5f, null);
         // the climate's clock and weather checks start once the world is ready
         parts.Climate.Enabled = false;

@@ -17,11 +17,12 @@ namespace Zeb.Content.Vehicles;
 /// </summary>
 public static class PlayerVehicles
 {
-    /// <summary>One template per fleet model the player drives: the buses in service with the bus controller, the cars with the stand-in.</summary>
+    /// <summary>One template per fleet model the player drives: the buses in service with the bus controller, the taxi with the taxi's, the racer with the stand-in.</summary>
     private static readonly Dictionary<string, Template> ByModel = Fleet.ModelNames.ToDictionary(m => m, m => new Template("Player " + m, root => Build(root, m)),
         StringComparer.OrdinalIgnoreCase);
 
-    public static readonly Template Car = new("PlayerCar", root => Build(root, "taxi"));
+    /// <summary>The taxi, with the taxi's controller.</summary>
+    public static readonly Template Car = ByModel["taxi"];
     public static readonly Template Bus = ByModel["standard"];
     public static readonly Template Articulated = ByModel["articulated"];
 
@@ -62,7 +63,8 @@ public static class PlayerVehicles
     {
         var m = Fleet.Design(model)!;
         bool service = Fleet.IsBus(m);
-        Fleet.BuildInto(root, model, r => !service ? r.AddComponent<StandInController>()
+        Fleet.BuildInto(root, model, r => m.Model == "taxi" ? r.AddComponent<TaxiInputManager>()
+            : !service ? r.AddComponent<StandInController>()
             : m.Model == "school" ? r.AddComponent<SchoolBusInput>() : r.AddComponent<BusInputManager>());
         var pim = root.GetComponent<ZEBInputManager>()!;
         var front = m.Sections[0];
@@ -139,7 +141,12 @@ public static class PlayerVehicles
         if (pim is StandInController stand) stand.DoorButtonCount = DoorCount(m);
         // tells the scene manager the lane point the vehicle passed last
         root.AddComponent<VehicleSpawnHelper>();
-        if (pim is BusInputManager bus)
+        if (pim is TaxiInputManager taxi)
+        {
+            TaxiFittings.Fit(root, m, taxi);
+            root.AddComponent<PaintFromRecord>();
+        }
+        else if (pim is BusInputManager bus)
         {
             BusFittings.Fit(root, m, bus);
             if (bus is SchoolBusInput school) school.StopSignAnim = StopArm(root);

@@ -131,14 +131,7 @@ public partial class BusInputManager
         var cam = CameraObject;
         if (cam != null && FromCameraPos != null && StopCameras.Length > 0)
         {
-            FromCameraPos.SetPositionAndRotation(cam.Transform.Position, cam.Transform.Rotation);
-            _camTween ??= cam.GetComponent<UiTweenTransform>() ?? cam.AddComponent<UiTweenTransform>();
-            _camTween.OnFinished.Clear();
-            _camTween.IgnoreTimeScale = false;
-            _camTween.Method = UiTweenMethod.EaseInOut;
-            _camTween.Duration = CameraTweenSeconds;
-            _camTween.From = FromCameraPos;
-            _camTween.To = StopCameras[Math.Min(_stopcam, StopCameras.Length - 1)];
+            AimCameraTween(cam, FromCameraPos, StopCameras[Math.Min(_stopcam, StopCameras.Length - 1)]);
         }
         if (LoweringSuspension)
         {
@@ -231,7 +224,7 @@ public partial class BusInputManager
     }
 
     /// <summary>The camera flies back to the driving view, whose own behaviour then resumes.</summary>
-    private void CameraBack()
+    protected void CameraBack()
     {
         if (_camTween == null) return;
         _camTween.OnFinished.Clear();

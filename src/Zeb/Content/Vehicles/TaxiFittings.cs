@@ -1,0 +1,151 @@
+using System.Numerics;
+using Zeb.Content.Buses;
+using Zeb.Content.Sounds;
+using Zeb.Driving;
+using Zeb.Engine.Animation;
+using Zeb.Engine.Audio;
+using Zeb.Engine.Core;
+using Zeb.Engine.Physics;
+using Zeb.Engine.Rendering;
+using Zeb.Transport;
+
+namespace Zeb.Content.Vehicles;
+
+/// <summary>
+/// What makes the fleet's car a taxi in service: the rear door on the kerb side swinging out on its
+/// front hinge, the rear seat, two door targets from which a client sits in, the exit target and the
+/// stand places it walks out to, the stop camera looking at the door, the trigger that meets taxi stops,
+/// a recorder and a cabin camera for the replays, and the door and horn sounds.
+/// </summary>
+public static class TaxiFittings
+{
+    public const float DoorOpenYaw = -68f, DoorSeconds = 0.9f;
+    /// <summary>The rear door's front (hinge) and rear edges along the body.</summary>
+    public const float DoorFront = -0.2f, DoorRear = -1.0f;
+    /// <summary>How high above the road a client stands to sit in: the sit-in drops it onto the cushion.</summary>
+    public const float SitFrom = 0.25f;
+
+    public static void Fit(GameObject root, ModelDesign m, TaxiInputManager taxi)
+    {
+        float hw = m.Width / 2f;
+        float road = -Fleet.MountHeight(m);
+        float bodyY = Fleet.BodyCentreY(m);
+        float sill = bodyY - m.Height / 2f + 0.14f, belt = bodyY - 0.02f, top = bodyY + m.Height / 2f;
+        float floor = m.BodyBottom - Fleet.MountHeight(m) + 0.15f;
+        var looks = FleetLooks.For(m);
+        var dyn = root.GetComponent<Zeb.VehiclePhysics.CarDynamics>();
+        if (dyn != null) dyn.GroundCollisionMask &= ~PhysicsLayers.Mask(BusLayers.Floor, BusLayers.Boarding, NPCMovement.LivingSkeletonLayer, NPCMovement.DeadSkeletonLayer);
+
+        taxi.DoorsAnimator = RearDoor(root, m, looks, hw, sill, belt, top);
+        taxi.AdditionalDoors = [];
+        float doorZ = (DoorFront + DoorRear) / 2f;
+
+        // the rear seat the client ends on, and the two places beside the opening it sits in from
+        var seat = Empty(root, "Rear Seat", new Vector3(hw - 0.45f, floor + 0.25f, doorZ));
+        var doors = new List<NPCMovementTarget?>();
+        foreach (float dz in new[] { 0.09f, -0.09f })
+        {
+            var t = Empty(root, dz > 0f ? "Door Target Front" : "Door Target Rear", new Vector3(hw + 0.16f, road + SitFrom, doorZ + dz)).AddComponent<TaxiDoorTarget>();
+            t.Bus = taxi;
+            t.ChangeParent = true;
+            t.Parent = seat.Transform;
+            t.MinDistance = 0.3f;
+            t.SnapFinalTarget = true;
+            doors.Add(t);
+        }
+        taxi.FinalTargets = doors.ToArray();
+
+        // out of the door, then to the stand place nearest the stop's point
+        var exit = Empty(root, "Taxi Exit", new Vector3(hw + 0.35f, road, doorZ)).AddComponent<TaxiLeaveTarget>();
+        exit.Taxi = taxi;
+        exit.MinDistance = 0.35f;
+        var stand = Empty(root, "Stand Places", Vector3.Zero);
+        var places = new List<NPCMovementTarget?>();
+        foreach (var (name, at) in new[]
+                 {
+                     ("Stand Behind", new Vector3(hw + 1.1f, road, DoorRear - 1.5f)),
+                     ("Stand Kerb", new Vector3(hw + 1.6f, road, doorZ)),
+                     ("Stand Ahead", new Vector3(hw + 1.2f, road, DoorFront + 1.3f)),
+                     ("Stand Front", new Vector3(hw + 1.1f, road, m.Sections[0].Length / 2f - 0.6f)),
+                 })
+        {
+            var p = Empty(stand, name, at).AddComponent<TaxiLeaveTarget>();
+            p.Taxi = taxi;
+            p.MinDistance = 0.35f;
+            places.Add(p);
+        }
+        exit.NextTargets = places.ToArray();
+        taxi.TaxiExitTarget = exit;
+        taxi.LeaveTargets = [stand.Transform];
+
+        // the stop camera: from the pavement behind the door, looking at it
+        var to = Empty(root, "Taxi Stop Camera", new Vector3(hw + 3.4f, road + 1.9f, DoorRear - 3.2f));
+        to.Transform.LocalRotation = Mathx.LookRotation(Vector3.Normalize(new Vector3(hw, road + 0.9f, doorZ) - to.Transform.LocalPosition), Vector3.UnitY);
+        taxi.ToCameraPos = to.Transform;
+        taxi.FromCameraPos = Empty(root, "From Camera", Vector3.Zero).Transform;
+
+        var trig = Empty(root, "Bus Trigger", new Vector3(0f, bodyY, 0f));
+        var tb = trig.AddComponent<BoxCollider>();
+        tb.IsTrigger = true;
+        tb.Size = new Vector3(m.Width - 0.3f, 1.2f, m.Sections[0].Length - 0.6f);
+        trig.AddComponent<BusTrigger>().Bus = taxi;
+
+        // a thrown client lands on the rear bench and against the cabin's sides
+        var bench = Empty(root, "Rear Bench", new Vector3(0f, floor + 0.2f, doorZ - 0.1f));
+        bench.Layer = BusLayers.Floor;
+        bench.AddComponent<BoxCollider>().Size = new Vector3(m.Width - 0.2f, 0.12f, 1.1f);
+        var walls = new List<Collider>();
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var w = Empty(root, "Cabin Wall", new Vector3(side * (hw - 0.06f), (floor + top) / 2f, doorZ));
+            w.Layer = BusLayers.Floor;
+            var c = w.AddComponent<BoxCollider>();
+            c.Size = new Vector3(0.08f, top - floor, 2.4f);
+            c.Enabled = false;
+            walls.Add(c);
+        }
+        taxi.InteriorCollider = walls[0];
+        taxi.InteriorCollider2 = walls[1];
+        taxi.BodyParts = ["Hips", "Spine", "Chest"];
+        taxi.ReplayCameras = [BusFittings.Camera(root, "Replay Camera Cabin", new Vector3(-0.25f, top - 0.3f, 0.55f), new Vector3(0.75f, -0.55f, -1f))];
+
+        var rec = root.AddComponent<SceneRecorder>();
+        rec.Recursive = false;
+        rec.Objects = [root.Transform];
+
+        taxi.DoorsAudio = BusFittings.Source(root, "Doors Audio", TaxiSounds.DoorClunk(), 0.8f);
+        taxi.HornAudio = BusFittings.Source(root, "Horn Audio", SoundSynth.Horn(), 1f);
+    }
+
+    /// <summary>The rear door on the kerb side (+x): a painted panel with its window, hinged at its front edge, over a dark opening.</summary>
+    private static Animator RearDoor(GameObject root, ModelDesign m, FleetLooks looks, float hw, float sill, float belt, float top)
+    {
+        float len = DoorFront - DoorRear, glassTop = top - 0.16f;
+        var opening = new MeshBuilder().Box(new Vector3(hw + 0.004f, (sill + glassTop) / 2f, (DoorFront + DoorRear) / 2f), new Vector3(0.006f, glassTop - sill, len - 0.04f)).ToMesh("door opening");
+        var hole = FleetCabin.Part(root, "Door Opening", Vector3.Zero, opening, new Material(Shader.Lit, "door opening") { Color = new Color(0.05f, 0.05f, 0.06f) });
+        hole.GetComponent<Renderer>()!.CastShadows = false;
+
+        var door = FleetCabin.Empty(root, "Door", new Vector3(hw + 0.022f, 0f, DoorFront));
+        var leaf = FleetCabin.Empty(door, "Leaf", Vector3.Zero);
+        var mb = new MeshBuilder();
+        mb.SubMesh(0);
+        mb.Box(new Vector3(0f, (sill + belt) / 2f, -len / 2f), new Vector3(0.03f, belt - sill, len));
+        mb.SubMesh(1);
+        float fy = (belt + glassTop) / 2f, fh = glassTop - belt;
+        mb.Box(new Vector3(0f, glassTop, -len / 2f), new Vector3(0.03f, 0.04f, len));
+        mb.Box(new Vector3(0f, fy, -0.02f), new Vector3(0.03f, fh, 0.04f));
+        mb.Box(new Vector3(0f, fy, -len + 0.02f), new Vector3(0.03f, fh, 0.04f));
+        mb.Box(new Vector3(0.012f, belt - 0.08f, -len + 0.14f), new Vector3(0.015f, 0.03f, 0.12f));
+        mb.SubMesh(2);
+        mb.Box(new Vector3(0f, fy, -len / 2f), new Vector3(0.012f, fh, len - 0.06f));
+        // "Body…": the player's paint reaches the door as it does the body
+        var part = FleetCabin.Part(leaf, "BodyRearDoor", Vector3.Zero, mb.ToMesh("taxi rear door"), looks.Paint, looks.Trim, looks.Glass);
+        part.GetComponent<Renderer>()!.CastShadows = false;
+        var a = door.AddComponent<Animator>();
+        a.ApplyRootMotion = false;
+        a.Controller = MechanismAnimations.DoorController(DoorSeconds, new MechanismAnimations.Leaf("Leaf", DoorOpenYaw));
+        return a;
+    }
+
+    private static GameObject Empty(GameObject parent, string name, Vector3 local) => FleetCabin.Empty(parent, name, local);
+}
