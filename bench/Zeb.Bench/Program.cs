@@ -22,6 +22,7 @@ var benches = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgn
     ["menu"] = MenuBench.Run,
     ["openworld"] = OpenWorldBench.Run,
     ["busservice"] = BusServiceBench.Run,
+    ["soak"] = SoakBench.Run,
 };
 
 string which = args.Length > 0 ? args[0] : "all";

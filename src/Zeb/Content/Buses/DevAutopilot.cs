@@ -19,6 +19,8 @@ public sealed class Autopilot : PlayerInput
     /// <summary>The open world whose route chooses the lanes; none on a fixed map.</summary>
     public IWManager? World;
     public float Cruise = 8f;
+    /// <summary>The road-life driver that drives between the stops, when one was given (<see cref="DriveWithRoadLife"/>).</summary>
+    public RoadDriver? Road;
     /// <summary>Drive past every stop without halting (the rule tests).</summary>
     public bool SkipStops;
     /// <summary>Hold the brake from this speed (m/s) hard, once, for the harm test.</summary>
@@ -89,6 +91,7 @@ public sealed class Autopilot : PlayerInput
                 return;
             }
         }
+        else if (Road != null && Road.Fill((float)Time.DeltaTime, out throttle, out brake, out steer, out handbrake)) return;
         else target = LaneTarget(bus, pos, _next ??= NextLane);
 
         var local = t.InverseTransformPoint(target);
@@ -116,6 +119,9 @@ public sealed class Autopilot : PlayerInput
         bus.Initialize(vp, pilot, 0, Zeb.Foundation.GearboxType.eAutomatic);
         return pilot;
     }
+
+    /// <summary>Between the stops, the road-life AI driver drives, on the lanes this autopilot picks.</summary>
+    public RoadDriver DriveWithRoadLife() => Road = new RoadDriver(Bus!, _next ??= NextLane);
 
     /// <summary>Seats <paramref name="count"/> riders of the drive's passenger looks before the drive, so the first stops have alighters.</summary>
     public static int SeatRiders(BusInputManager bus, int count)

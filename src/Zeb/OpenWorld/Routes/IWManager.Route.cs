@@ -45,23 +45,26 @@ public sealed partial class IWManager
     /// from the spawn lane, at least max(<paramref name="minDestDistance"/>, 1) cells apart, and makes it
     /// the route (no target yet). The tour prefers the exits it has used least.
     /// </summary>
-    public void BuildRoute(int destinationCount, IWDestinationType type, int minDestDistance)
+    public void BuildRoute(int destinationCount, IWDestinationType type, int minDestDistance) =>
+        BuildRouteFrom(_spawnWaypoint, SpawnCell, destinationCount, type, minDestDistance);
+
+    /// <summary>The same tour, laid from a live cell's lane instead of the spawn lane (a vehicle that drives on after its tour).</summary>
+    public void BuildRouteFrom(TrafficWaypoint? lane, string cellKey, int destinationCount, IWDestinationType type, int minDestDistance)
     {
         _routeIdx = 0;
         _routeTarget = null;
         var legs = new List<IWRouteData>();
-        try { LayTour(legs, destinationCount, type, minDestDistance); }
+        try { LayTour(legs, lane, cellKey, destinationCount, type, minDestDistance); }
         finally { _routeVisited.Clear(); }
         _route.Clear();
         _route.AddRange(legs);
         if (Log.MinimumLevel <= LogLevel.Debug) Log.Debug(string.Join(",\n", legs));
     }
 
-    private void LayTour(List<IWRouteData> legs, int destinationCount, IWDestinationType type, int minDestDistance)
+    private void LayTour(List<IWRouteData> legs, TrafficWaypoint? w, string startKey, int destinationCount, IWDestinationType type, int minDestDistance)
     {
-        var w = _spawnWaypoint;
-        if (w == null || destinationCount <= 0 || !CellKey.TryParse(SpawnCell, out int x0, out int y0)) return;
-        if (!_cells.TryGetValue(SpawnCell, out var spawnRecord) || spawnRecord.cell == null) return;
+        if (w == null || destinationCount <= 0 || !CellKey.TryParse(startKey, out int x0, out int y0)) return;
+        if (!_cells.TryGetValue(startKey, out var spawnRecord) || spawnRecord.cell == null) return;
         var spawn = spawnRecord.cell;
         var exit = FindCellExit(w, spawn);
         if (exit == null) return;

@@ -135,10 +135,34 @@ public class TrafficLogic : CarController
         _lastControl.brakeInput = _control.brakeInput;
     }
 
-    internal void Poll(ref float throttle, ref float brake, ref float steer, ref float handbrake, ref float clutch, ref bool start, ref int gear) =>
+    public void Poll(ref float throttle, ref float brake, ref float steer, ref float handbrake, ref float clutch, ref bool start, ref int gear) =>
         GetInput(ref throttle, ref brake, ref steer, ref handbrake, ref clutch, ref start, ref gear);
 
     public override void PhysicsStep(float dt)
+    {
+        if (_next == null || _body == null) return;
+        Judge(dt);
+        base.PhysicsStep(dt);
+    }
+
+    /// <summary>
+    /// Lets this driver judge for another vehicle: its body, drivetrain and axles, without a controller
+    /// step of its own (the vehicle's controller reads the pedals and steering through <see cref="Poll"/>).
+    /// The driver stays disabled, so no trigger moves it on: whoever borrows it sets <see cref="Next"/>.
+    /// </summary>
+    public void Borrow(Transform vehicle, Rigidbody vehicleBody, Drivetrain train, Axles vehicleAxles)
+    {
+        Enabled = false;
+        _transf = vehicle;
+        _body = body = vehicleBody;
+        drivetrain = train;
+        axles = vehicleAxles;
+        _control.steerMax = vehicleAxles.frontAxle.maxSteeringAngle;
+        RaycastOrigin ??= vehicle;
+    }
+
+    /// <summary>This step's judgement: target point, forward cast, target speed, steering, pedals and lamps.</summary>
+    public void Judge(float dt)
     {
         if (_next == null || _body == null) return;
         var train = drivetrain!;
@@ -205,7 +229,6 @@ public class TrafficLogic : CarController
 
         Pedals(train.velo);
         Lamps(now);
-        base.PhysicsStep(dt);
     }
 
     private object BoxedPosition(Vector3 pos)

@@ -1,0 +1,137 @@
+using Zeb.Content.Scenes;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Engine.Hosting;
+using Zeb.Foundation;
+using Zeb.OpenWorld;
+using Zeb.Transport;
+
+namespace Zeb.Content.Buses;
+
+/// <summary>
+/// Test scaffolding for long runs: an open-world bus drive on the headless host whose pedals and wheel
+/// the road-life AI driver works, on the lanes and at the stops of the autopilot; each completed round
+/// lays a new tour from where the bus is instead of ending the drive (a drive not started from the menu
+/// does not end at its round's end). It counts stops served, rounds, cells streamed and error lines.
+/// </summary>
+public sealed class BusSoak : IDisposable
+{
+    public const int StopsPerTour = 4;
+    /// <summary>Game seconds without 2 m of progress (outside a stop) that count as a stall.</summary>
+    public const double StallSeconds = 90.0;
+
+    public readonly HeadlessHost Host;
+    public readonly IWGameManager Manager;
+    public BusInputManager? Bus { get; private set; }
+    public Autopilot? Pilot { get; private set; }
+    public int StopsServed, Rounds, CellsStreamed, Stalls, ToursNotLaid;
+    public string Map => IWManager.Instance?.MapName ?? "";
+
+    private readonly LogCapture _errors = new(LogLevel.Error);
+    private bool _inStation, _roundDone;
+    private HashSet<IWCell> _live = new(), _now = new();
+    private System.Numerics.Vector3 _lastPlace;
+    private double _lastProgress;
+
+    public IReadOnlyList<(LogLevel level, string text)> Errors => _errors.Messages;
+
+    /// <summary>Vehicle 0 on its level <paramref name="levelId"/> (old town 0, the boulevard's downtown 15).</summary>
+    public BusSoak(int levelId, int seed = 1, float frameTime = 1f / 50f)
+    {
+        Host = new HeadlessHost(seed, frameTime, options: LaunchOptions.Parse(["--vehicle-id", "0"], out _), compose: ZebGame.Compose);
+        Host.LoadScene(IWWorldScene.SceneName);
+        var vp = Zeb.Content.GameData.GameDataTables.GetOrCreate(Host.Engine).GetVehicle(0);
+        for (int i = 0; i < vp.Levels.Count; i++) if (vp.Levels[i].LevelID == levelId) vp.ActiveLevel = i;
+        Manager = (IWGameManager)GameManager.Instance!;
+        Manager.Mode = GameMode.eBus;
+    }
+
+    /// <summary>Runs until the bus stands in the world, then hands it to the autopilot and its road-life driver.</summary>
+    public BusSoak Start(int frames = 3000)
+    {
+        Host.RunUntil(() => Manager.LocalVehicle != null, frames, "the bus's spawn");
+        Bus = Manager.LocalVehicle!.GetComponent<BusInputManager>()!;
+        Pilot = Autopilot.Attach(Bus, Manager.GameData.GetVehicle(0), IWManager.Instance);
+        Pilot.DriveWithRoadLife();
+        Manager.Notification!.Added += (text, _) => { if (text.StartsWith("Round completed", StringComparison.Ordinal)) _roundDone = true; };
+        _lastProgress = Host.Engine.Time.Time;
+        _lastPlace = Bus.Transform.Position;
+        return this;
+    }
+
+    public double GameTime => Host.Engine.Time.Time;
+
+    /// <summary>Runs <paramref name="seconds"/> of game time.</summary>
+    public void Run(double seconds)
+    {
+        double until = GameTime + seconds;
+        while (GameTime < until)
+        {
+            Host.RunFrame();
+            Watch();
+        }
+    }
+
+    private void Watch()
+    {
+        var bus = Bus!;
+        if (bus.InStation && !_inStation) StopsServed++;
+        _inStation = bus.InStation;
+        if (_roundDone)
+        {
+            _roundDone = false;
+            Rounds++;
+            NewTour();
+        }
+        var iw = IWManager.Instance;
+        if (iw != null)
+        {
+            _now.Clear();
+            foreach (var c in iw.VisibleCells)
+            {
+                _now.Add(c);
+                if (!_live.Contains(c)) CellsStreamed++;
+            }
+            (_live, _now) = (_now, _live);
+        }
+        var pos = bus.Transform.Position;
+        if (bus.InStation || System.Numerics.Vector3.DistanceSquared(pos, _lastPlace) > 4f || iw?.VisibleCells.Count == 0)
+        {
+            _lastPlace = pos;
+            _lastProgress = GameTime;
+        }
+        else if (GameTime - _lastProgress > StallSeconds)
+        {
+            Stalls++;
+            Log.Warning("Soak: the bus has stood at " + pos + " for " + StallSeconds + " s");
+            _lastProgress = GameTime;
+        }
+    }
+
+    /// <summary>A tour of <see cref="StopsPerTour"/> stops from the lane the bus passed last.</summary>
+    private void NewTour()
+    {
+        var iw = IWManager.Instance;
+        var lane = Bus!.Waypoint;
+        var cell = lane?.GetComponentInParent<IWCell>();
+        if (iw == null || cell == null)
+        {
+            ToursNotLaid++;
+            return;
+        }
+        iw.BuildRouteFrom(lane, CellKey.Of(cell.X, cell.Y), StopsPerTour, IWDestinationType.IWDestination1, 0);
+        if (iw.Route.Count == 0)
+        {
+            ToursNotLaid++;
+            Log.Warning("Soak: no tour from " + cell.GameObject.Name + " on " + iw.MapName);
+            return;
+        }
+        iw.SetRouteTarget(0);
+    }
+
+    public void Dispose()
+    {
+        _errors.Dispose();
+        Host.Dispose();
+    }
+}
