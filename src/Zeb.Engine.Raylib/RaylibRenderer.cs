@@ -115,6 +115,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
     public Image ReadPixels(RenderTexture texture)
     {
+        var result = new Image(texture.Width, texture.Height);
+        ReadPixels(texture, result);
+        return result;
+    }
+
+    public void ReadPixels(RenderTexture texture, Image into)
+    {
+        NullRenderBackend.CheckSize(texture, into);
         var target = Target(texture);
         ApplyPendingClear(texture, target);
         var img = RL.LoadImageFromTexture(target.Texture);
@@ -123,9 +131,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             var colors = RL.LoadImageColors(img);
             try
             {
-                var result = new Image(img.Width, img.Height);
-                new ReadOnlySpan<byte>(colors, img.Width * img.Height * 4).CopyTo(result.Pixels);
-                return result; // targets are drawn with y flipped, so rows already come top first
+                // targets are drawn with y flipped, so rows already come top first
+                new ReadOnlySpan<byte>(colors, img.Width * img.Height * 4).CopyTo(into.Pixels);
             }
             finally { RL.UnloadImageColors(colors); }
         }

@@ -24,14 +24,26 @@ public abstract class Collider : Component
     internal Rigidbody? Body;
     /// <summary>The collider's own solver body when it is not on a rigidbody (static, or a character controller).</summary>
     internal RigidBody? OwnBody;
-    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal List<RigidBodyShape> Shapes = new(1);
+    /// <summary>The scale the shapes in <see cref="Shapes"/> were made for.</summary>
+    internal Vector3 ShapeScale;
+    /// <summary>Its own solver body, kept stripped while the collider is out of the world.</summary>
+    internal RigidBody? KeptBody;
     internal Vector3 SyncedPosition;
     internal Quaternion SyncedRotation = Quaternion.Identity;
     internal Vector3 SyncedScale;
     internal bool CountedAsTrigger;
     internal int StandaloneIndex = -1;
     private Action<GameObject>? _onLayerChanged;
-    internal GameObject? LayerSource;
+    private bool _layerWatched;
+
+    // Solver shapes kept while out of the world, one set for a life on a body and one for a life alone,
+    // so that enabling again makes none; a change of size, flag or scale makes them anew.
+    private PlacedShape? _keptPlaced;
+    private Vector3 _keptPlacedScale;
+    private List<RigidBodyShape>? _keptStandalone;
+    private Vector3 _keptStandaloneScale;
+    private bool _standaloneKept;
 
     /// <summary>Cached handler: contacts made under the old layer rules are dropped when the layer changes.</summary>
     internal Action<GameObject> LayerChangedHandler => _onLayerChanged ??= _ =>
@@ -83,15 +95,78 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => World?.RemoveCollider(this);
 
-    protected override void OnDestroy() => World?.RemoveCollider(this);
+    protected override void OnDestroy()
+    {
+        World?.RemoveCollider(this);
+        PhysicsWorld.Find(Engine)?.FreeBody(ref KeptBody);
+        DropKeptShapes();
+        if (_layerWatched) GameObject.LayerChanged -= LayerChangedHandler;
+        _layerWatched = false;
+    }
 
-    /// <summary>Rebuilds the solver shapes after a size or flag change.</summary>
+    /// <summary>Rebuilds the solver shapes after a size or flag change (in the world now, or when it joins again).</summary>
     protected void Rebuild()
     {
-        if (World == null) return;
         var w = World;
-        w.RemoveCollider(this);
-        w.AddCollider(this);
+        w?.RemoveCollider(this);
+        DropKeptShapes();
+        w?.AddCollider(this);
+    }
+
+    /// <summary>Follows the object's layer for the collider's life: one handler, however often it comes and goes.</summary>
+    internal void WatchLayer()
+    {
+        if (_layerWatched) return;
+        _layerWatched = true;
+        GameObject.LayerChanged += LayerChangedHandler;
+    }
+
+    /// <summary>The collider leaves the world: its shapes are kept for the next time.</summary>
+    internal void KeepShapes()
+    {
+        if (Body != null)
+        {
+            if (Shapes.Count > 0)
+            {
+                _keptPlaced = (PlacedShape)Shapes[0];
+                _keptPlacedScale = ShapeScale;
+            }
+            Shapes.Clear();
+            return;
+        }
+        _keptStandalone ??= new List<RigidBodyShape>(1);
+        _keptStandalone.Clear();
+        (_keptStandalone, Shapes) = (Shapes, _keptStandalone);
+        _keptStandaloneScale = ShapeScale;
+        _standaloneKept = true;
+    }
+
+    /// <summary>The shape kept from the last time on a body, if made for this scale.</summary>
+    internal PlacedShape? KeptPlacedShape(Vector3 scale)
+    {
+        if (_keptPlaced != null && _keptPlacedScale != scale) _keptPlaced = null;
+        return _keptPlaced;
+    }
+
+    /// <summary>Moves the shapes kept from the last time alone into <see cref="Shapes"/>, if made for this scale.</summary>
+    internal bool TakeKeptStandaloneShapes(Vector3 scale)
+    {
+        if (!_standaloneKept) return false;
+        _standaloneKept = false;
+        if (_keptStandaloneScale != scale)
+        {
+            _keptStandalone!.Clear();
+            return false;
+        }
+        (_keptStandalone, Shapes) = (Shapes, _keptStandalone!);
+        return true;
+    }
+
+    private void DropKeptShapes()
+    {
+        _keptPlaced = null;
+        _keptStandalone?.Clear();
+        _standaloneKept = false;
     }
 
     internal static Vector3 Abs(Vector3 v) => Vector3.Abs(v);

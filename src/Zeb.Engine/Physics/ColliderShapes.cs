@@ -23,6 +23,9 @@ internal sealed class PlacedShape : TransformedShape, IColliderShape
 
     /// <summary>The shape's rotation relative to the owning body's object.</summary>
     public Quaternion ObjectRotation = Quaternion.Identity;
+
+    /// <summary>The primitive's own turn in the collider's frame (a capsule along x or z).</summary>
+    public Quaternion PrimitiveRotation = Quaternion.Identity;
 }
 
 /// <summary>One triangle of a static mesh collider.</summary>

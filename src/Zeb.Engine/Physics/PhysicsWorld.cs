@@ -24,7 +24,6 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private readonly List<Rigidbody> _forced = new();
     private readonly List<Rigidbody> _massDirty = new();
     private readonly List<Joint> _joints = new();
-    private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly uint[] _layerCollides = new uint[32];
     private readonly HashSet<long> _ignoredColliders = new();
     private readonly Dictionary<long, int> _ignoredBodies = new();
@@ -182,15 +181,18 @@ public sealed partial class PhysicsWorld : IEngineSystem
         _bodies.Add(rb);
         _bodiesUnsorted = true;
         // Colliders already in the world whose nearest body is now this one move onto it.
-        var found = new List<Collider>();
+        var found = _addScratch;
+        found.Clear();
         rb.GameObject.GetComponentsInChildren(found, false);
-        foreach (var c in found)
+        for (int i = 0; i < found.Count; i++)
         {
+            var c = found[i];
             if (c.World == null || c.IsStaticOnly) continue;
             if (FindBody(c) != rb) continue;
             RemoveCollider(c);
             AddCollider(c);
         }
+        found.Clear();
         // only joints that wait for a body or end on this one are rebuilt (a ragdoll's joints stay put when a car arrives)
         foreach (var j in _joints)
             if (j.Awaits(rb)) j.MarkDirty();
@@ -200,20 +202,65 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.World != this) return;
-        var colliders = rb.Colliders.ToArray();
+        var colliders = _removeScratch;
+        colliders.Clear();
+        colliders.AddRange(rb.Colliders);
         foreach (var c in colliders) RemoveCollider(c);
         ForgetBodyEvents(rb);
         rb.SaveVelocities();
-        World.Remove(rb.J!);
+        KeepBody(rb.J!, ref rb.KeptBody);
         _bodies.Remove(rb);
         _forced.Remove(rb);
         _massDirty.Remove(rb);
-        rb.DestroyBody();
+        rb.ReleaseBody();
         foreach (var j in _joints)
-            if (j.BuiltOn(rb)) j.MarkDirty();
+            if (j.BuiltOn(rb)) j.Suspend();
         // The colliders stay in the world as static ones (or join a body further up), unless they go too.
         foreach (var c in colliders)
             if (c.IsActiveAndEnabled && !BeingDestroyed(c)) AddCollider(c);
+        colliders.Clear();
+    }
+
+    // ---- solver bodies kept while components are off ----
+    // Pooled objects (streamed cells, traffic, walkers) switch their bodies and colliders off and on by
+    // the hundred; a solver body made anew each time was garbage in every frame that streamed. A disabled
+    // component keeps its body stripped (no shapes, static: it meets nothing and is not stepped) and takes
+    // it up again when enabled, with its shapes and its joints' constraints. Destroying it frees the body.
+
+    private readonly List<Collider> _addScratch = new(), _removeScratch = new();
+    private TimeSpan _defaultDeactivationTime;
+
+    /// <summary>Solver bodies in the library's world: live ones and the kept ones of disabled components.</summary>
+    internal int SolverBodyCount => World.RigidBodies.Count;
+
+    /// <summary>The body a component kept from its last time in the world (static, without shapes), or a new one.</summary>
+    internal RigidBody TakeBody(ref RigidBody? kept)
+    {
+        var body = kept;
+        kept = null;
+        if (body is { IsValid: true }) return body;
+        body = World.CreateRigidBody();
+        if (_defaultDeactivationTime == TimeSpan.Zero) _defaultDeactivationTime = body.DeactivationTime;
+        return body;
+    }
+
+    /// <summary>Strips a body whose component leaves the world; its shapes are off already.</summary>
+    private static void KeepBody(RigidBody body, ref RigidBody? kept)
+    {
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            body.MotionType = MotionType.Static;
+        }
+        kept = body;
+    }
+
+    /// <summary>A component that kept a body is destroyed: the body goes, with whatever constraints still hold it.</summary>
+    internal void FreeBody(ref RigidBody? kept)
+    {
+        if (kept is { IsValid: true } && kept.World == World) World.Remove(kept);
+        kept = null;
     }
 
     private static bool BeingDestroyed(Component c)
@@ -238,8 +285,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     {
         if (c.World != null) return;
         c.World = this;
-        c.LayerSource = c.GameObject;
-        c.LayerSource.LayerChanged += c.LayerChangedHandler;
+        c.WatchLayer();
         c.CountedAsTrigger = c.IsTrigger;
         if (c.CountedAsTrigger) _triggerCount++;
         var rb = c is CharacterController ? null : FindBody(c);
@@ -255,14 +301,13 @@ public sealed partial class PhysicsWorld : IEngineSystem
     internal void RemoveCollider(Collider c)
     {
         if (c.World != this) return;
-        if (c.LayerSource != null) c.LayerSource.LayerChanged -= c.LayerChangedHandler;
-        c.LayerSource = null;
         if (c.CountedAsTrigger) _triggerCount--;
         ForgetColliderEvents(c);
+        var shapes = c.Shapes;
         if (c.Body != null)
         {
             var rb = c.Body;
-            foreach (var s in c.Shapes) rb.J!.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            for (int i = 0; i < shapes.Count; i++) rb.J!.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
             rb.Colliders.Remove(c);
             rb.MarkMassDirty();
         }
@@ -275,11 +320,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
             moved.StandaloneIndex = c.StandaloneIndex;
             _standalone.RemoveAt(last);
             c.StandaloneIndex = -1;
-            if (c is CharacterController cc) _controllers.Remove(cc);
-            World.Remove(c.OwnBody);
+            if (c is CharacterController cc)
+            {
+                _controllers.Remove(cc);
+                UnwatchContacts(c.OwnBody);
+            }
+            // front to back: the library's list shifts down, each removal finds its shape first
+            for (int i = 0; i < shapes.Count; i++) c.OwnBody.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
+            KeepBody(c.OwnBody, ref c.KeptBody);
             c.OwnBody = null;
         }
-        c.Shapes.Clear();
+        c.KeepShapes();
         c.Body = null;
         c.World = null;
     }
@@ -287,21 +338,26 @@ public sealed partial class PhysicsWorld : IEngineSystem
     private void AttachToBody(Collider c, Rigidbody rb)
     {
         var scale = c.Transform.LossyScale;
-        var prim = c.CreatePrimitive(scale, out var localRot);
+        c.ShapeScale = scale;
         c.Body = rb;
         rb.Colliders.Add(c);
-        if (prim == null) return;
+        var shape = c.KeptPlacedShape(scale);
+        if (shape == null)
+        {
+            var prim = c.CreatePrimitive(scale, out var primRot);
+            if (prim == null) return;
+            shape = new PlacedShape(c, prim, JVector.Zero, JMatrix.Identity) { PrimitiveRotation = primRot };
+        }
         // Relative to the body's transform, not its physics pose: both transforms may show an interpolated pose.
         var inv = Quaternion.Inverse(rb.Transform.Rotation);
         var colRot = c.Transform.Rotation;
         var centerWorld = c.Transform.Position + Vector3.Transform(c.Center * scale, colRot);
         var objectOffset = Vector3.Transform(centerWorld - rb.Transform.Position, inv);
-        var objectRot = Quaternion.Normalize(inv * colRot * localRot);
-        var shape = new PlacedShape(c, prim, (objectOffset - rb.CenterOfMassRaw).ToJ(), objectRot.ToJMatrix())
-        {
-            ObjectOffset = objectOffset.ToJ(),
-            ObjectRotation = objectRot,
-        };
+        var objectRot = Quaternion.Normalize(inv * colRot * shape.PrimitiveRotation);
+        shape.ObjectOffset = objectOffset.ToJ();
+        shape.ObjectRotation = objectRot;
+        shape.Translation = (objectOffset - rb.CenterOfMassRaw).ToJ();
+        shape.Transformation = objectRot.ToJMatrix();
         c.Shapes.Add(shape);
         rb.J!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rb.MarkMassDirty();
@@ -309,10 +365,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
 
     private void CreateStandalone(Collider c)
     {
-        _shapeScratch.Clear();
         var scale = c.Transform.LossyScale;
-        c.CreateStandaloneShapes(scale, _shapeScratch);
-        var body = World.CreateRigidBody();
+        c.ShapeScale = scale;
+        if (!c.TakeKeptStandaloneShapes(scale)) c.CreateStandaloneShapes(scale, c.Shapes);
+        var shapes = c.Shapes;
+        var body = TakeBody(ref c.KeptBody);
         body.Tag = c;
         c.OwnBody = body;
         c.SyncedPosition = c.Transform.Position;
@@ -323,9 +380,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         body.MotionType = c is CharacterController ? MotionType.Kinematic : MotionType.Static;
         body.Damping = (0f, 0f);
         body.AffectedByGravity = false;
-        if (_shapeScratch.Count > 0) body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-        c.Shapes.AddRange(_shapeScratch);
-        _shapeScratch.Clear();
+        body.DeactivationTime = _defaultDeactivationTime;
+        for (int i = 0; i < shapes.Count; i++) body.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
         c.StandaloneIndex = _standalone.Count;
         _standalone.Add(c);
         if (c is CharacterController cc)
@@ -459,7 +515,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                 }
                 continue;
             }
-            if (!j.IsActive) continue;
+            if (!j.IsActive && !rb.Waking) continue;
             if (rb.Drag > 0) j.Velocity *= MathF.Max(0f, 1f - rb.Drag * dt);
             if (rb.AngularDrag > 0) j.AngularVelocity *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
         }
@@ -485,6 +541,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var rb = _bodies[i];
             var j = rb.J!;
+            rb.Waking = false;
             if (rb.IsKinematic && rb.HasMoveTarget)
             {
                 j.Velocity = JVector.Zero;

@@ -268,11 +268,13 @@ public sealed class Rigidbody : Component
         set { _canSleep = value; if (J != null) ApplySleepSetting(); }
     }
 
-    public bool IsSleeping => J != null && !J.IsActive;
+    public bool IsSleeping => J != null && !J.IsActive && !Waking;
 
     public void Sleep()
     {
-        if (J != null && J.MotionType != MotionType.Static) J.SetActivationState(false);
+        if (J == null || J.MotionType == MotionType.Static) return;
+        J.SetActivationState(false);
+        Waking = false;
     }
 
     public void WakeUp()
@@ -393,12 +395,25 @@ public sealed class Rigidbody : Component
 
     protected override void OnDisable() => World?.RemoveBody(this);
 
-    protected override void OnDestroy() => World?.RemoveBody(this);
+    protected override void OnDestroy()
+    {
+        World?.RemoveBody(this);
+        PhysicsWorld.Find(Engine)?.FreeBody(ref KeptBody);
+    }
+
+    /// <summary>The solver body, kept stripped while the component is disabled, with its joints' constraints.</summary>
+    internal RigidBody? KeptBody;
+
+    /// <summary>
+    /// A kept solver body taken up again on enable wakes at the start of the next world step, not at once; until
+    /// then it counts as awake, as a new one would.
+    /// </summary>
+    internal bool Waking;
 
     internal void CreateBody(PhysicsWorld world)
     {
         World = world;
-        var j = world.World.CreateRigidBody();
+        var j = world.TakeBody(ref KeptBody);
         J = j;
         j.Tag = this;
         j.Damping = (0f, 0f);
@@ -408,6 +423,11 @@ public sealed class Rigidbody : Component
         j.Orientation = CurRotation.ToJ();
         j.Position = (CurPosition + Vector3.Transform(_centerOfMass, CurRotation)).ToJ();
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!j.IsActive)
+        {
+            j.SetActivationState(true);
+            Waking = true;
+        }
         if (!_isKinematic)
         {
             j.Velocity = _pendingVelocity.ToJ();
@@ -428,7 +448,7 @@ public sealed class Rigidbody : Component
         MassDirty = true;
     }
 
-    /// <summary>Keeps the velocities while the body is out of the world (read before the solver frees it).</summary>
+    /// <summary>Keeps the velocities while the body is out of the world (read before the solver body is stripped).</summary>
     internal void SaveVelocities()
     {
         if (J == null) return;
@@ -436,10 +456,11 @@ public sealed class Rigidbody : Component
         _pendingAngularVelocity = J.AngularVelocity.ToN();
     }
 
-    internal void DestroyBody()
+    internal void ReleaseBody()
     {
         J = null;
         World = null;
+        Waking = false;
         Colliders.Clear();
         ForceSum = TorqueSum = Vector3.Zero;
         InForceList = false;

@@ -62,6 +62,11 @@ public class PropTests
         a.DeSerializeCustom(QVJson.Parse("[\"Station Road\", 30, [0.1, 0.2, 0.6, 1], 1]"));
         host.RunFrames(2);
         Assert.Same(texA, a.Mat.MainTexture);
+        Assert.Equal(3, mgr.Rendered);
+        // a pooled sign placed again with the text it shows is not rendered again
+        a.DeSerializeCustom(QVJson.Parse("[\"Station Road\", 30, [0.1, 0.2, 0.6, 1], 1]"));
+        host.RunFrames(2);
+        Assert.Equal(3, mgr.Rendered);
         var written = (IList<object?>)a.SerializeCustom()!;
         Assert.Equal(("Station Road", 30, 4, 1.0), ((string)written[0]!, (int)written[1]!, ((IList<object?>)written[2]!).Count, (double)written[3]!));
     }

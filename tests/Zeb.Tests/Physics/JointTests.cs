@@ -45,7 +45,7 @@ public class JointTests : PhysicsTestBase
             Step(1);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        // the box's own body and shape are made anew each time; twelve hinges rebuilt would be several times more
+        // twelve hinges rebuilt each time would show here
         Assert.True(bytes < 10 * 2500, "allocated " + bytes);
         Assert.All(hinges, h => Assert.True(h.IsActive));
 

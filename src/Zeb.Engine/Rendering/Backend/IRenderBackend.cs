@@ -24,4 +24,7 @@ public interface IRenderBackend
 
     /// <summary>Copies a render texture's pixels into a new picture, rows from the top.</summary>
     Image ReadPixels(RenderTexture texture);
+
+    /// <summary>Copies a render texture's pixels into <paramref name="into"/> (of the texture's size), rows from the top: a read repeated often makes no garbage.</summary>
+    void ReadPixels(RenderTexture texture, Image into);
 }

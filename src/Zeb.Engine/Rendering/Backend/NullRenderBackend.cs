@@ -90,9 +90,22 @@ public sealed class NullRenderBackend : IRenderBackend, IEngineSystem
 
     public Image ReadPixels(RenderTexture texture)
     {
-        ApplyPendingClear(texture);
         var img = new Image(texture.Width, texture.Height);
-        if (texture.HeadlessFill != Color.Clear) img.Fill(texture.HeadlessFill);
+        ReadPixels(texture, img);
         return img;
+    }
+
+    public void ReadPixels(RenderTexture texture, Image into)
+    {
+        CheckSize(texture, into);
+        ApplyPendingClear(texture);
+        if (texture.HeadlessFill == Color.Clear) Array.Clear(into.Pixels);
+        else into.Fill(texture.HeadlessFill);
+    }
+
+    internal static void CheckSize(RenderTexture texture, Image into)
+    {
+        if (into.Width != texture.Width || into.Height != texture.Height)
+            throw new ArgumentException($"A {into.Width}x{into.Height} picture cannot take a {texture.Width}x{texture.Height} texture.", nameof(into));
     }
 }

@@ -54,8 +54,30 @@ public sealed class IWClimate : Component
     public ParticleEmitter?[] Effects { get; } = new ParticleEmitter?[2];
 
     public QVTools.CallbackArg? RainCallback { get; set; }
-    /// <summary>Told the new value whenever <see cref="Night"/> changes (street lamps listen).</summary>
+    /// <summary>Told the new value whenever <see cref="Night"/> changes.</summary>
     public event Action<bool>? NightChanged;
+
+    // Street lamps come and go with their cells by the dozen: a list, not event handlers, whose every
+    // change would copy the invocation list.
+    private readonly List<IWStreetLight> _lamps = new();
+
+    internal void AddLamp(IWStreetLight lamp)
+    {
+        if (lamp.LampIndex >= 0) return;
+        lamp.LampIndex = _lamps.Count;
+        _lamps.Add(lamp);
+    }
+
+    internal void RemoveLamp(IWStreetLight lamp)
+    {
+        int i = lamp.LampIndex;
+        if (i < 0 || i >= _lamps.Count || _lamps[i] != lamp) return;
+        var last = _lamps[^1];
+        _lamps[i] = last;
+        last.LampIndex = i;
+        _lamps.RemoveAt(_lamps.Count - 1);
+        lamp.LampIndex = -1;
+    }
 
     public bool Night => TimeOfDay <= 0.2f || TimeOfDay >= 0.8f;
     public bool Snow => _issnow;
@@ -170,6 +192,7 @@ public sealed class IWClimate : Component
         if (night == _night) return;
         _night = night;
         Switch(NightMatMaps, night);
+        for (int i = 0; i < _lamps.Count; i++) _lamps[i].OnNight(night);
         NightChanged?.Invoke(night);
     }
 

@@ -36,7 +36,7 @@ public sealed class IWStreetLight : IWAsset
 {
     private readonly List<Light> _lights = new();
     private IWClimate? _climate;
-    private Action<bool>? _onNight;
+    internal int LampIndex = -1;
 
     protected override void OnCreate() => GameObject.GetComponentsInChildren(_lights, true);
 
@@ -46,17 +46,17 @@ public sealed class IWStreetLight : IWAsset
         if (iw == null || !iw.LampsFollowNight) return;
         _climate = IWClimate.Instance;
         if (_climate == null) return;
-        _climate.NightChanged += _onNight ??= OnNight;
+        _climate.AddLamp(this);
         OnNight(_climate.Night);
     }
 
     protected override void OnDisable()
     {
-        if (_climate != null) _climate.NightChanged -= _onNight;
+        _climate?.RemoveLamp(this);
         _climate = null;
     }
 
-    private void OnNight(bool night)
+    internal void OnNight(bool night)
     {
         foreach (var l in _lights) l.Enabled = night;
     }

@@ -14,6 +14,10 @@ public sealed class IWText : IWAsset
     private Material? _mat;
     private Vector3 _scale = Vector3.One;
     private Texture2D? _made;
+    // what the made texture shows: a pooled sign read again with the same text is not rendered again
+    private string? _shownText;
+    private int _shownSize;
+    private Color _shownBack;
 
     public string Text { get; set; } = "IWText";
     public int FontSize { get; set; } = 24;
@@ -45,7 +49,7 @@ public sealed class IWText : IWAsset
             BackColor = new Color(QVTools.ToFloat(c[0]), QVTools.ToFloat(c[1]), QVTools.ToFloat(c[2]), QVTools.ToFloat(c[3]));
         if (l.Count > 3) Scale = QVTools.ToFloat(l[3]);
         Transform.LocalScale = _scale * Scale;
-        _update = true;
+        _update = _made == null || _shownText != Text || _shownSize != FontSize || _shownBack != BackColor;
     }
 
     protected override void OnFrame()
@@ -57,6 +61,9 @@ public sealed class IWText : IWAsset
         _mat ??= new Material(BaseMaterial);
         Face ??= GetComponentInChildren<Renderer>();
         mgr.RenderText(Text, FontSize, BackColor, _mat, Face, this);
+        _shownText = Text;
+        _shownSize = FontSize;
+        _shownBack = BackColor;
     }
 
     /// <summary>The texture this sign made earlier, the only one it renders into again.</summary>
@@ -86,7 +93,8 @@ public sealed class IWTextManager : Component
         _target?.Dispose();
     }
 
-    public bool IsBusy() => _busy;
+    /// <summary>A sign waits its turn; a render cut off by the manager going inactive does not hold the queue.</summary>
+    public bool IsBusy() => _busy && _pump is { IsRunning: true };
 
     public void RenderText(string text, int size, Color backColor, Material mat, Renderer? r, IWText? sign = null)
     {
@@ -97,36 +105,50 @@ public sealed class IWTextManager : Component
         }
         if (TextCamera != null) TextCamera.ClearColor = backColor;
         _busy = true;
-        StartRoutine(Render(mat, r, sign));
+        (_mat, _face, _sign) = (mat, r, sign);
+        // One routine for the manager's life, not one a sign: signs are rendered again as pooled cells are placed.
+        if (_pump is not { IsRunning: true }) _pump = StartRoutine(Pump());
     }
 
-    private IEnumerator Render(Material mat, Renderer? r, IWText? sign)
+    private Material? _mat;
+    private Renderer? _face;
+    private IWText? _sign;
+    private Routine? _pump;
+
+    private IEnumerator Pump()
     {
-        yield return Wait.EndOfFrame;
-        var backend = Engine.Services.TryGet<IRenderBackend>();
-        if (TextCamera != null && backend != null)
+        while (true)
         {
-            _target ??= new RenderTexture(Width, Height, depth: false, name: "Sign text");
-            TextCamera.TargetTexture = _target;
-            TextCamera.Render();
-            var pixels = backend.ReadPixels(_target);
-            TextCamera.TargetTexture = null;
-            // Reuse only the texture this sign made: the base material's texture is shared by every sign.
-            var tex = sign?.MadeTexture;
-            if (tex != null && tex.Width == Width && tex.Height == Height)
-            {
-                Buffer.BlockCopy(pixels.Pixels, 0, tex.Image.Pixels, 0, pixels.Pixels.Length);
-                tex.Image.MarkChanged();
-            }
-            else
-            {
-                tex = new Texture2D(pixels, "Sign text") { Wrap = TextureWrap.Clamp };
-                if (sign != null) sign.MadeTexture = tex;
-            }
-            mat.MainTexture = tex;
-            if (r != null) r.SharedMaterial = mat;
-            Rendered++;
+            yield return Wait.EndOfFrame;
+            if (!_busy) continue;
+            Render(_mat!, _face, _sign);
+            (_mat, _face, _sign) = (null, null, null);
+            _busy = false;
         }
-        _busy = false;
+    }
+
+    private void Render(Material mat, Renderer? r, IWText? sign)
+    {
+        var backend = Engine.Services.TryGet<IRenderBackend>();
+        if (TextCamera == null || backend == null) return;
+        _target ??= new RenderTexture(Width, Height, depth: false, name: "Sign text");
+        TextCamera.TargetTexture = _target;
+        TextCamera.Render();
+        // Reuse only the texture this sign made: the base material's texture is shared by every sign.
+        var tex = sign?.MadeTexture;
+        if (tex != null && tex.Width == Width && tex.Height == Height)
+        {
+            backend.ReadPixels(_target, tex.Image);
+            tex.Image.MarkChanged();
+        }
+        else
+        {
+            tex = new Texture2D(backend.ReadPixels(_target), "Sign text") { Wrap = TextureWrap.Clamp };
+            if (sign != null) sign.MadeTexture = tex;
+        }
+        TextCamera.TargetTexture = null;
+        mat.MainTexture = tex;
+        if (r != null) r.SharedMaterial = mat;
+        Rendered++;
     }
 }
