@@ -18,9 +18,10 @@ public sealed class BusDrive : IDisposable
     public Autopilot Pilot = null!;
     public BusGameManager Manager => (BusGameManager)GameManager.Instance!;
 
-    public BusDrive(string scene, MissionData? mission, int vehicle = -1, bool traffic = false)
+    /// <param name="spawnAhead">metres the mission's spawn point is moved along its heading before the bus spawns there</param>
+    public BusDrive(string scene, MissionData? mission, int vehicle = -1, bool traffic = false, int seed = 1, float spawnAhead = 0f)
     {
-        Host = new HeadlessHost(frameTime: 1f / 50f, compose: ZebGame.Compose);
+        Host = new HeadlessHost(seed: seed, frameTime: 1f / 50f, compose: ZebGame.Compose);
         var p = LocalPlayer.Instance;
         p.SaveGameLoaded = true;
         p.Traffic = traffic;
@@ -31,13 +32,16 @@ public sealed class BusDrive : IDisposable
             p.RealGameplay = true;
         }
         Host.LoadScene(scene);
+        if (spawnAhead != 0f)
+        {
+            Host.RunUntil(() => GameManager.Instance is BusGameManager, 20, "the scene manager");
+            var spawn = GameObject.FindGameObjectsWithTag("SpawnPoint")[mission?.SpawnPoint ?? 0].Transform;
+            spawn.Position += spawn.Forward * spawnAhead;
+        }
         Host.RunUntil(() => Manager.LocalVehicle != null, 300, "the bus's spawn");
         Bus = Manager.LocalVehicle!.GetComponent<BusInputManager>()!;
         Manager.Notification!.Added += (t, _) => Texts.Add(t);
-        Pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
-        Pilot.Bus = Bus;
-        var vp = Manager.GameData.GetVehicle(p.VehicleID);
-        Bus.Initialize(vp, Pilot, 0, GearboxType.eAutomatic);
+        Pilot = Autopilot.Attach(Bus, Manager.GameData.GetVehicle(p.VehicleID));
     }
 
     /// <summary>Runs until <paramref name="done"/> or the frame budget ends; true when done.</summary>

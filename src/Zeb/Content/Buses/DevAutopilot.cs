@@ -25,6 +25,8 @@ public sealed class Autopilot : PlayerInput
     public bool SkipStops;
     /// <summary>Hold the brake from this speed (m/s) hard, once, for the harm test.</summary>
     public float HarshBrakeAt = -1f;
+    /// <summary>50 km/h, the harsh brake's speed.</summary>
+    public const float HarshSpeed = 50f / 3.6f;
     public int Halts, DoorOpens;
     public bool Braking => _harsh;
 
@@ -43,6 +45,7 @@ public sealed class Autopilot : PlayerInput
         float v = bus.drivetrain?.velo ?? 0f;
         double now = Time.Time;
 
+        if (Restart(bus)) return;
         if (bus.InStation)
         {
             // the handbrake holds it: the brake pedal at a standstill would select reverse
@@ -55,7 +58,7 @@ public sealed class Autopilot : PlayerInput
             }
             return;
         }
-        if (HarshBrakeAt > 0f && !_harshDone && bus.PassengersAboard.Count > 0 && (_harsh || v > HarshBrakeAt))
+        if (HarshBrakeAt > 0f && !_harshDone && bus.PassengersAboard.Count > 0 && (_harsh || v >= HarshBrakeAt))
         {
             _harsh = true;
             brake = 1f;
@@ -68,7 +71,7 @@ public sealed class Autopilot : PlayerInput
         var area = bus.CurrentLeg?.BusStopTrigger;
         var ahead = area == null ? 0f : Vector3.Dot(area.Transform.Position - pos, area.Transform.Forward);
         if (!SkipStops && area != null && area != bus.PreviousStop && area != _halted && ahead > -8f && ahead < 45f
-            && Vector3.Distance(area.Transform.Position, pos) < 46f)
+            && Vector3.Distance(area.Transform.Position, pos) < 46f && InLineWith(area, t))
         {
             // into the bay: aim along its centre line, stop 6 m past the area's point
             float remaining = -6f - Vector3.Dot(pos - area.Transform.Position, area.Transform.Forward);
@@ -98,9 +101,43 @@ public sealed class Autopilot : PlayerInput
         float angle = MathF.Atan2(local.X, local.Z) / Mathx.Deg2Rad;
         steer = Math.Clamp(angle / 22f, -1f, 1f);
         if (MathF.Abs(angle) > 25f && !(HarshBrakeAt > 0f && bus.PassengersAboard.Count > 0)) want = MathF.Min(want, 4.5f);
-        if (v < want - 0.3f) throttle = Math.Clamp((want - v) * 0.35f, 0.15f, 0.8f);
+        bool rushing = HarshBrakeAt > 0f && !_harshDone && bus.PassengersAboard.Count > 0;
+        // up to the harsh brake the pedal is floored, as by a driver in a hurry
+        if (rushing && MathF.Abs(angle) < 10f) throttle = 1f;
+        else if (v < want - 0.3f) throttle = Math.Clamp((want - v) * 0.35f, 0.15f, 0.8f);
         // gently, as a driver with standing passengers would
         else if (v > want + 0.6f) brake = Math.Clamp((v - want) * 0.12f, 0.05f, 0.3f);
+    }
+
+    /// <summary>
+    /// Lined up behind the bay, so its centre line can be followed: a stop just round a corner is reached
+    /// along the lanes first, else the bus would cut across the corner's kerb.
+    /// </summary>
+    private static bool InLineWith(BusStopTriggerArea area, Transform bus)
+    {
+        var a = area.Transform;
+        var side = Vector3.Dot(bus.Position - a.Position, a.Right);
+        return Vector3.Dot(bus.Forward, a.Forward) > MathF.Cos(30f * Mathx.Deg2Rad) && MathF.Abs(side) < 6f;
+    }
+
+    private bool _cranking;
+
+    /// <summary>A stalled engine (a hard stop, the freeze of a replay) is started again as a driver would: START held until it runs.</summary>
+    private bool Restart(BusInputManager bus)
+    {
+        var d = bus.drivetrain;
+        if (d == null) return false;
+        if (_cranking)
+        {
+            if (d.rpm < d.minRPM) return true;
+            _cranking = false;
+            bus.PerformEngineStartStopAction(Boxed.False);
+            return false;
+        }
+        if (d.rpm > 1f) return false;
+        _cranking = true;
+        bus.PerformEngineStartStopAction(Boxed.True);
+        return true;
     }
 
     private static bool AnyDoorOpen(BusInputManager bus)
@@ -116,12 +153,42 @@ public sealed class Autopilot : PlayerInput
         var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
         pilot.Bus = bus;
         pilot.World = world;
+        if (bus.Layout is { } shown and not Autopilot) pilot.StandIn(shown);
         bus.Initialize(vp, pilot, 0, Zeb.Foundation.GearboxType.eAutomatic);
         return pilot;
     }
 
     /// <summary>Between the stops, the road-life AI driver drives, on the lanes this autopilot picks.</summary>
     public RoadDriver DriveWithRoadLife() => Road = new RoadDriver(Bus!, _next ??= NextLane);
+
+    private PlayerInput? _shown;
+
+    /// <summary>
+    /// Works the HUD's buttons of the layout on screen, so they show the bus's doors, gear and engine as
+    /// the player's own layout would, and hides that layout with the replays.
+    /// </summary>
+    private void StandIn(PlayerInput shown)
+    {
+        _shown = shown;
+        Doors = shown.Doors;
+        DirLeft = shown.DirLeft;
+        DirRight = shown.DirRight;
+        Horn = shown.Horn;
+        Gearboxes = shown.Gearboxes;
+        Gears = shown.Gears;
+        SemiautoDrive = shown.SemiautoDrive;
+        SemiautoReverse = shown.SemiautoReverse;
+        EngineStartStop = shown.EngineStartStop;
+        // its buttons would call the bus too, a second time for every press
+        shown.BindCallbacks(null, null, null, null, null);
+        shown.Enabled = false;
+    }
+
+    public override void Show(bool show)
+    {
+        base.Show(show);
+        _shown?.Show(show);
+    }
 
     /// <summary>Seats <paramref name="count"/> riders of the drive's passenger looks before the drive, so the first stops have alighters.</summary>
     public static int SeatRiders(BusInputManager bus, int count)
@@ -168,8 +235,23 @@ public sealed class Autopilot : PlayerInput
         if (dest == null || Bus == null) return null;
         var path = Bus.LanePath;
         foreach (var d in dest) if (d != null && path.Contains(d)) return d;
-        foreach (var d in dest) if (d != null) return d;
-        return null;
+        return Straightest(wp, dest);
+    }
+
+    /// <summary>Beyond the route: the present lane out that turns least.</summary>
+    private static TrafficWaypoint? Straightest(TrafficWaypoint wp, TrafficWaypoint?[] dest)
+    {
+        TrafficWaypoint? best = null;
+        float bestDot = float.NegativeInfinity;
+        var fwd = wp.Transform.Forward;
+        foreach (var d in dest)
+        {
+            if (d == null) continue;
+            var dir = d.Transform.Position - wp.Transform.Position;
+            float dot = dir.LengthSquared() > 1e-6f ? Vector3.Dot(Vector3.Normalize(dir), fwd) : 1f;
+            if (dot > bestDot) { bestDot = dot; best = d; }
+        }
+        return best;
     }
 }
 
@@ -192,8 +274,8 @@ public sealed class DevAutopilotStarter : Component
         var pilot = Autopilot.Attach(bus, bgm.GameData.GetVehicle(id), IWManager.Instance);
         if (Harsh)
         {
-            pilot.HarshBrakeAt = 13.6f;
-            pilot.Cruise = 14.5f;
+            pilot.HarshBrakeAt = Autopilot.HarshSpeed;
+            pilot.Cruise = Autopilot.HarshSpeed + 1f;
         }
     }
 }

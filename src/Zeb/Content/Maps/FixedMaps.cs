@@ -219,7 +219,8 @@ public sealed class BusProMap : FixedMap
         n.AddStop(Find("Kings Road", 1), true, 40f, "Town Hall");
         n.AddStop(Find("High Street", 0), false, 45f, "Cathedral");
         n.AddStop(Find("West Street", 2), false, 40f, "Bus Depot");
-        n.AddStop(LoopFar, true, 8f, "Terminus");
+        // far enough round the ring's corner that a bus is straight again before it enters the bay
+        n.AddStop(LoopFar, true, 24f, "Terminus");
     }
 
     private StreetNetwork.Street Find(string name, int k)

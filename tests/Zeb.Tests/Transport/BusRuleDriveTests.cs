@@ -1,0 +1,132 @@
+using System.Numerics;
+using Zeb.Content.Buses;
+using Zeb.Content.Scenes;
+using Zeb.Driving;
+using Zeb.Engine.Core;
+using Zeb.Foundation;
+using Zeb.Transport;
+
+namespace Zeb.Tests.Transport;
+
+/// <summary>The bus's rules as a driver meets them on the town map: the autopilot drives, the test watches the HUD and the score.</summary>
+public class BusRuleDriveTests
+{
+    private const int StartScore = 20;
+
+    /// <param name="pedestrians">false: the town's walkers leave, so none crosses in front of the bus</param>
+    private static BusDrive FreeDrive(int spawn, float spawnAhead = 0f, bool traffic = false, bool pedestrians = false)
+    {
+        var d = new BusDrive(BusProScene.SceneName, new MissionData { Mode = GameMode.eFreedrive, SpawnPoint = spawn }, traffic: traffic, spawnAhead: spawnAhead);
+        if (!pedestrians)
+            foreach (var p in GameEngine.Current.Scenes.FindObjectsOfType<NPCAgent>()) p.GameObject.SetActive(false);
+        // points to lose: a score of 0 cannot fall
+        d.Bus.Score = StartScore;
+        return d;
+    }
+
+    private static float Kmh(BusDrive d) => d.Bus.drivetrain!.velo * 3.6f;
+
+    [Fact]
+    public void AHarshBrakeFromFiftyThrowsTheStandingRidersAndContinueGivesTheDriveBack()
+    {
+        using var d = FreeDrive(spawn: 0);
+        var places = d.Bus.FinalTargets.OfType<BusFinalTarget>().Where(t => !t.Sit).Take(4).ToList();
+        var riders = places.Select(p =>
+        {
+            var npc = GameObject.Instantiate(d.Manager.Passengers[0]).GetComponent<NPCMovement>()!;
+            d.Bus.TakeAboard(npc, p);
+            return npc;
+        }).ToList();
+        d.Pilot.HarshBrakeAt = Autopilot.HarshSpeed;
+        d.Pilot.Cruise = Autopilot.HarshSpeed + 1f;
+
+        Assert.True(d.RunUntil(() => d.Pilot.Braking, 1000), "never reached 50 km/h: " + Kmh(d));
+        Assert.InRange(Kmh(d), 49.5f, 52f);
+        Assert.True(d.RunUntil(() => d.Bus.HarmReplayOpen, 150), "nobody harmed braking from 50 km/h");
+        double harmedAt = d.Host.Engine.Time.Time;
+        int harmed = riders.Count(r => r.RH!.Ragdolled);
+        Assert.InRange(harmed, 1, riders.Count);
+        Assert.Equal(StartScore - harmed, d.Bus.Score);
+        Assert.Equal(harmed, d.Manager.Stats.CrashCount);
+        Assert.Equal(1, d.Texts.Count(t => t == "Dangerous situation, passengers harmed!"));
+        Assert.True(d.Bus.GetComponent<Zeb.Engine.Physics.Rigidbody>()!.IsKinematic);
+
+        // the recording runs two seconds, then the panel opens over a still scene
+        var replay = d.Manager.Replay!;
+        Assert.False(replay.ActiveSelf);
+        Assert.True(d.RunUntil(() => replay.ActiveSelf, 150));
+        Assert.InRange(d.Host.Engine.Time.Time - harmedAt, 1.95, 2.05);
+        Assert.False(d.Manager.MainCamera!.ActiveSelf);
+        Assert.True(d.Bus.ReplayCameras[0].GameObject.ActiveSelf);
+        Assert.False(d.Manager.ActiveLayout!.GameObject.ActiveSelf);
+        // nothing falls on while the driver watches
+        var hips = riders.Select(r => Zeb.Foundation.QVTools.FindChildTransform("Hips", r.Transf, true)!).ToList();
+        var held = hips.Select(h => h.Position).ToList();
+        d.Host.RunFrames(25);
+        Assert.Equal(0f, Kmh(d));
+        for (int i = 0; i < hips.Count; i++) Assert.True(Vector3.Distance(held[i], hips[i].Position) < 0.01f, riders[i].Name + " moved");
+
+        d.Manager.ReplayContinue!.Click();
+        Assert.False(replay.ActiveSelf);
+        Assert.False(d.Bus.InReplay);
+        Assert.True(d.Manager.MainCamera!.ActiveSelf);
+        Assert.False(d.Bus.ReplayCameras[0].GameObject.ActiveSelf);
+        Assert.True(d.Manager.ActiveLayout!.GameObject.ActiveSelf);
+        Assert.False(d.Bus.GetComponent<Zeb.Engine.Physics.Rigidbody>()!.IsKinematic);
+        // every rider stands at its place again, still aboard
+        for (int i = 0; i < riders.Count; i++)
+        {
+            Assert.Contains(riders[i], d.Bus.PassengersAboard);
+            Assert.True(Vector3.Distance(riders[i].Transf.Position, places[i].Transform.Position) < 0.3f, riders[i].Name + " at " + riders[i].Transf.Position);
+        }
+        // and the bus drives on under its driver, hurting nobody more
+        Assert.True(d.RunUntil(() => Kmh(d) > 10f, 300), "the bus did not drive on: " + Kmh(d));
+        Assert.Equal(StartScore - harmed, d.Bus.Score);
+    }
+
+    [Fact]
+    public void RunningARedLightCostsOnePointAndSaysSoOnce()
+    {
+        // northbound on Kings Road, some 30 m before the signalled crossing with Union Street
+        using var d = FreeDrive(spawn: 1, spawnAhead: 35f);
+        var bus = d.Bus.Transform;
+        var (lights, approach) = LightsAhead(bus);
+        HoldRed(lights, approach);
+
+        Assert.True(d.RunUntil(() => Vector3.Dot(bus.Position - approach.Transform.Position, bus.Forward) > 25f, 900), "the bus did not cross: at " + bus.Position);
+        Assert.Equal(StartScore - 1, d.Bus.Score);
+        Assert.Equal(1, d.Texts.Count(t => t == "You have to stop at a red traffic light!"));
+    }
+
+    /// <summary>The signalled crossing ahead of the bus and the lane point of the bus's approach to it.</summary>
+    private static (TrafficManager, TrafficWaypoint) LightsAhead(Transform bus)
+    {
+        foreach (var m in GameEngine.Current.Scenes.FindObjectsOfType<TrafficManager>())
+            foreach (var set in m.Sets ?? [])
+                foreach (var w in set.Waypoints)
+                {
+                    if (w == null) continue;
+                    var d = w.Transform.Position - bus.Position;
+                    float side = Vector3.Dot(d, bus.Right), ahead = Vector3.Dot(d, bus.Forward);
+                    if (ahead > 0f && ahead < 60f && MathF.Abs(side) < 2f && Vector3.Dot(w.Transform.Forward, bus.Forward) > 0.9f) return (m, w);
+                }
+        throw new InvalidOperationException("no signalled crossing ahead of " + bus.Position);
+    }
+
+    /// <summary>The crossing's cycle stopped with red for the approach and green across it.</summary>
+    private static void HoldRed(TrafficManager lights, TrafficWaypoint approach)
+    {
+        lights.Enabled = false;
+        foreach (var set in lights.Sets!)
+        {
+            bool red = set.Waypoints.Contains(approach);
+            foreach (var w in set.Waypoints) if (w != null) w.Stop = red;
+            foreach (var l in set.Lights)
+            {
+                if (l == null) continue;
+                if (red) l.SetRed();
+                else l.SetGreen();
+            }
+        }
+    }
+}
