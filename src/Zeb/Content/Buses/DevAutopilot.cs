@@ -46,6 +46,8 @@ public sealed class Autopilot : PlayerInput
         double now = Time.Time;
 
         if (Restart(bus)) return;
+        // the open world forgets the stop served when the bus reaches the next leg's cell; a tour may come back to it
+        if (bus.PreviousStop == null && !bus.InStation) _halted = null;
         if (bus.InStation)
         {
             // the handbrake holds it: the brake pedal at a standstill would select reverse

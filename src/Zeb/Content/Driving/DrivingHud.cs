@@ -119,9 +119,9 @@ public static class DrivingHud
         moving.GameObject.SetActive(false);
         gmh.PassengerMoving = moving.GameObject;
 
-        var request = MenuTheme.Sprite(hud, "Request Stop", "Panel", new Vector2(-330f, 322f), new Vector2(220f, 56f), RequestRed, UiSpriteType.Sliced);
-        MenuTheme.Sprite(request.Transform, "Lamp", "Circle", new Vector2(-82f, 0f), new Vector2(30f, 30f), new Color(1f, 0.85f, 0.75f, 1f));
-        MenuTheme.Label(request.Transform, "Text", "STOP", new Vector2(18f, 0f), new Vector2(150f, 44f), MenuType.Heading, MenuTheme.Ink);
+        var request = MenuTheme.Sprite(hud, "Request Stop", "Panel", new Vector2(-340f, 322f), new Vector2(260f, 56f), RequestRed, UiSpriteType.Sliced);
+        MenuTheme.Sprite(request.Transform, "Lamp", "Circle", new Vector2(-100f, 0f), new Vector2(30f, 30f), new Color(1f, 0.85f, 0.75f, 1f));
+        MenuTheme.Label(request.Transform, "Text", "STOP REQUESTED", new Vector2(18f, 0f), new Vector2(200f, 44f), MenuType.Body, MenuTheme.Ink);
         var pulse = request.GameObject.AddComponent<UiTweenScale>();
         pulse.From = Vector3.One;
         pulse.To = new Vector3(1.08f, 1.08f, 1f);
