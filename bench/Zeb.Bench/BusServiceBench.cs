@@ -13,67 +13,96 @@ namespace Zeb.Bench;
 /// <summary>
 /// The bus service at work on the town map: a standard and an articulated bus with every seat taken,
 /// driven by the autopilot (the physics step and the frame, and what they allocate), then a stop where
-/// 8 board and 8 alight (the frame's game work while they walk).
+/// 8 board and 8 alight (the frame's game work while they walk). Game work is the frame without its
+/// drawing pass (the systems' render step: culling, batching, the HUD's draw lists).
+/// <c>busservice drive</c> or <c>busservice stop</c> runs one half.
 /// </summary>
 public static class BusServiceBench
 {
     public static void Run(string[] args)
     {
+        bool all = !args.Contains("drive") && !args.Contains("stop");
         int standard, articulated;
         using (new HeadlessHost(compose: Zeb.ZebGame.Compose))
         {
             standard = VehicleOf("standard");
             articulated = VehicleOf("articulated");
         }
-        foreach (int vehicle in new[] { standard, articulated })
-        {
-            using var host = Host(vehicle, out var bus);
-            int riders = Fill(bus);
-            host.RunFrames(150); // under way
-            var (oneStep, oneBytes) = Time(host, 0.02f, 500);
-            var (fiveSteps, fiveBytes) = Time(host, 0.1f, 100);
-            double step = (fiveSteps - oneStep) / 4.0, stepBytes = Math.Max(0, (fiveBytes - oneBytes) / 4.0);
-            var model = Model(vehicle);
-            Console.WriteLine($"{model} bus, {riders} seated, driving: physics step {step:F3} ms ({step / 20.0 * 100.0:F1} % of the 20 ms step), frame besides it {oneStep - step:F3} ms; {stepBytes:F1} bytes per step, {Math.Max(0, oneBytes - stepBytes):F1} per frame");
-        }
-        Serving(standard);
+        if (all || args.Contains("drive"))
+            foreach (int vehicle in new[] { standard, articulated }) Driving(vehicle);
+        if (all || args.Contains("stop")) Serving(standard);
+    }
+
+    private static void Driving(int vehicle)
+    {
+        using var host = Host(vehicle, out var bus, out var render, ["--mode", "bus", "--stops", "2", "--autopilot"]);
+        int riders = Fill(bus);
+        host.RunFrames(150); // under way
+        var one = Time(host, render, 0.02f, 500);
+        var five = Time(host, render, 0.1f, 100);
+        double step = (five.ms - one.ms) / 4.0, stepBytes = Math.Max(0, (five.bytes - one.bytes) / 4.0);
+        Console.WriteLine($"{Model(vehicle)} bus, {riders} riders aboard, driving: physics step {step:F3} ms ({step / 20.0 * 100.0:F1} % of the 20 ms step); "
+            + $"frame with one step {one.ms:F3} ms, of it drawing {one.renderMs:F3} ms, game work besides the step {one.ms - one.renderMs - step:F3} ms; "
+            + $"{stepBytes:F1} bytes per step, {Math.Max(0, one.bytes - stepBytes):F1} per frame");
     }
 
     private static void Serving(int vehicle)
     {
-        using var host = Host(vehicle, out var bus);
+        // the first predefined route: its first stop lies straight ahead of a junction, so the bus pulls in as a driver would
+        using var host = Host(vehicle, out var bus, out var render, ["--mode", "bus", "--autopilot"]);
         var mgr = (BusGameManager)GameManager.Instance!;
         var stop = mgr.Route[0].BusStopTrigger!;
-        // room for the crowd: 16 spots, 8 waiting, 20 aboard, both caps at 8
+        // a crowd at the first stop: 11 waiting (8 board, each after the first at 80 %), 20 aboard, both
+        // caps at 8; the spots for those who stay and those who step off stand in rows behind the shelter's
+        const int waiting = 11, aboard = 20, crowd = 8;
         var spots = new List<NPCMovementTarget>(stop.WaitingSpots);
-        for (int i = spots.Count; i < 16; i++)
+        int authored = spots.Count;
+        for (int i = authored; i < waiting + crowd; i++)
         {
             var s = new GameObject("Extra Spot " + i);
             s.Transform.SetParent(stop.Transform, false);
-            s.Transform.Position = spots[i % 5].Transform.Position - stop.Transform.Forward * (1.2f * (i / 5));
-            spots.Add(s.AddComponent<NPCMovementTarget>());
+            var from = spots[i % authored].Transform;
+            s.Transform.SetPositionAndRotation(from.Position + from.Forward * (-0.9f * (i / authored)), from.Rotation);
+            var t = s.AddComponent<NPCMovementTarget>();
+            t.SnapFinalTarget = true;
+            t.MinDistance = 0.35f;
+            spots.Add(t);
         }
         stop.WaitingSpots = spots.ToArray();
-        while (stop.Passengers.Count < 8) stop.Initialize(mgr.Passengers);
-        while (stop.Passengers.Count > 8) stop.RemovePassenger(stop.Passengers[^1]);
-        Fill(bus, 20);
-        bus.MaxConcurrentPassengers = bus.MaxConcurrentLeavers = 8;
+        while (stop.Passengers.Count < waiting) stop.Initialize(mgr.Passengers);
+        while (stop.Passengers.Count > waiting) stop.RemovePassenger(stop.Passengers[^1]);
+        Fill(bus, aboard);
+        bus.MaxConcurrentPassengers = bus.MaxConcurrentLeavers = crowd;
         bus.DangerForce = 1e9f; // the way to the stop is not what is measured: nobody is thrown on it
-        if (host.RunUntilOrFalse(() => bus.InStation, 20000) == false)
+        if (host.RunUntilOrFalse(() => bus.InStation, 6000) == false)
         {
-            Console.WriteLine("stop: the autopilot did not reach the first stop with the crowd aboard; not measured");
+            var d = Vector3.Distance(bus.Transform.Position, stop.Transform.Position);
+            Console.WriteLine($"stop: the autopilot did not reach the first stop with the crowd aboard ({d:F0} m from it, {bus.drivetrain?.velo ?? 0f:F1} m/s); not measured");
             return;
         }
         int boarders = bus.Boarders.Count, alighters = bus.Alighters.Count;
-        host.RunFrames(60);
+        // from the doors opening to the last passenger in place, as the player watches it at 60 frames a second
+        host.FrameTime = 1f / 60f;
+        host.RunFrames(20);
+        render.Reset();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
-        const int frames = 300;
-        host.FrameTime = 1f / 60f;
-        for (int i = 0; i < frames; i++) host.RunFrame();
+        int frames = 0;
+        double worst = 0;
+        while (frames < 3000 && !bus.IsSafeToCloseDoors())
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            double r0 = render.Elapsed.TotalMilliseconds;
+            host.RunFrame();
+            double game = Stopwatch.GetElapsedTime(t0).TotalMilliseconds - (render.Elapsed.TotalMilliseconds - r0);
+            worst = Math.Max(worst, game);
+            frames++;
+        }
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"stop with {boarders} boarding and {alighters} alighting: {sw.Elapsed.TotalMilliseconds / frames:F3} ms a frame of 16.7 ms with its physics, {bytes / (double)frames:F1} bytes a frame");
+        double frame = sw.Elapsed.TotalMilliseconds / frames, drawing = render.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine($"stop with {boarders} boarding and {alighters} alighting, {frames} frames until all are in place: "
+            + $"game work {frame - drawing:F3} ms a frame ({(frame - drawing) / 16.7 * 100.0:F1} % of 16.7 ms; worst frame {worst:F2} ms), drawing {drawing:F3} ms; {bytes / (double)frames:F1} bytes a frame");
     }
 
     private static bool RunUntilOrFalse(this HeadlessHost host, Func<bool> done, int frames)
@@ -82,9 +111,12 @@ public static class BusServiceBench
         return done();
     }
 
-    private static HeadlessHost Host(int vehicle, out BusInputManager bus)
+    private static HeadlessHost Host(int vehicle, out BusInputManager bus, out Stopwatch render, string[] route)
     {
-        var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: Zeb.ZebGame.Compose, options: LaunchOptions.Parse(["--mode", "bus", "--stops", "2", "--autopilot"], out _));
+        var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: Zeb.ZebGame.Compose, options: LaunchOptions.Parse(route, out _));
+        render = new Stopwatch();
+        host.Engine.AddSystem(new DrawingClock(render, true));
+        host.Engine.AddSystem(new DrawingClock(render, false));
         var p = LocalPlayer.Instance;
         p.SaveGameLoaded = true;
         p.Traffic = false;
@@ -93,6 +125,17 @@ public static class BusServiceBench
         host.RunUntil(() => GameManager.Instance is BusGameManager { LocalVehicle: not null } m && m.LocalVehicle.GetComponent<BusInputManager>()?.Layout is Autopilot, 400, "the bus under the autopilot");
         bus = ((BusGameManager)GameManager.Instance!).LocalVehicle!.GetComponent<BusInputManager>()!;
         return host;
+    }
+
+    /// <summary>Times the drawing pass: started by the first system to draw, stopped by the last.</summary>
+    private sealed class DrawingClock(Stopwatch clock, bool first) : IEngineSystem
+    {
+        public int Order => first ? int.MinValue : int.MaxValue;
+        public void Render(GameEngine engine)
+        {
+            if (first) clock.Start();
+            else clock.Stop();
+        }
     }
 
     /// <summary>Seats riders from the drive's templates: every seat, or <paramref name="count"/>.</summary>
@@ -119,5 +162,12 @@ public static class BusServiceBench
 
     private static string Model(int vehicle) => Zeb.Content.GameData.GameDataTables.GetOrCreate(GameEngine.Current).GetVehicle(vehicle).Model;
 
-    private static (double ms, double bytes) Time(HeadlessHost host, float frameTime, int frames) => RoadLifeBench.Time(host, frameTime, frames);
+    private static (double ms, double renderMs, double bytes) Time(HeadlessHost host, Stopwatch render, float frameTime, int frames)
+    {
+        host.FrameTime = frameTime;
+        host.RunFrames(20);
+        render.Reset();
+        var (ms, bytes) = RoadLifeBench.Time(host, frameTime, frames);
+        return (ms, render.Elapsed.TotalMilliseconds / (frames + 20), bytes);
+    }
 }

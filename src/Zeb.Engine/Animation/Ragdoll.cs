@@ -13,9 +13,45 @@ namespace Zeb.Engine.Animation;
 public sealed class Ragdoll : Component
 {
     private readonly List<Rigidbody> _bodies = new();
-    private bool _kinematic = true;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Joint> _joints = new();
+    private bool[] _wasEnabled = [];
+    private bool _kinematic = true, _dormant;
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
+
+    /// <summary>
+    /// Dormant, the bodies, their colliders and hinges are out of the physics world: a character carried
+    /// by something else (a seated passenger) costs the solver and the broadphase nothing. Waking puts
+    /// back what was on; going limp (<see cref="IsKinematic"/> false) wakes it first.
+    /// </summary>
+    public bool Dormant
+    {
+        get => _dormant;
+        set
+        {
+            if (_dormant == value) return;
+            _dormant = value;
+            int n = _colliders.Count + _joints.Count + _bodies.Count;
+            if (_wasEnabled.Length != n) _wasEnabled = new bool[n];
+            if (value)
+            {
+                // colliders first: with its own body gone a collider would join the nearest body above it
+                int k = 0;
+                foreach (var c in _colliders) { _wasEnabled[k++] = c.Enabled; c.Enabled = false; }
+                foreach (var j in _joints) { _wasEnabled[k++] = j.Enabled; j.Enabled = false; }
+                foreach (var b in _bodies) { _wasEnabled[k++] = b.Enabled; b.Enabled = false; }
+            }
+            else
+            {
+                int k = _colliders.Count + _joints.Count;
+                foreach (var b in _bodies) b.Enabled = _wasEnabled[k++];
+                k = 0;
+                foreach (var c in _colliders) c.Enabled = _wasEnabled[k++];
+                foreach (var j in _joints) j.Enabled = _wasEnabled[k++];
+            }
+        }
+    }
 
     /// <summary>True while the bodies follow the animation (as last set here).</summary>
     public bool IsKinematic
@@ -23,6 +59,7 @@ public sealed class Ragdoll : Component
         get => _kinematic;
         set
         {
+            if (!value) Dormant = false;
             if (_kinematic == value) return;
             _kinematic = value;
             foreach (var b in _bodies) b.IsKinematic = value;
@@ -53,6 +90,7 @@ public sealed class Ragdoll : Component
         {
             Body(bone, share);
             var c = bones[bone].GameObject.AddComponent<CapsuleCollider>();
+            r._colliders.Add(c);
             c.Radius = radius;
             c.Height = length;
             c.Center = new Vector3(0f, -length / 2f, 0f);
@@ -61,6 +99,7 @@ public sealed class Ragdoll : Component
         {
             Body(bone, share);
             var c = bones[bone].GameObject.AddComponent<BoxCollider>();
+            r._colliders.Add(c);
             c.Size = size;
             c.Center = centre;
         }
@@ -69,6 +108,7 @@ public sealed class Ragdoll : Component
         Box(HumanBones.Spine, new Vector3(0f, p.SpineLength / 2f, 0f), new Vector3(p.ShoulderWidth - 0.16f, p.SpineLength, 0.2f), 0.3f);
         Body(HumanBones.Head, 0.08f);
         var head = bones[HumanBones.Head].GameObject.AddComponent<SphereCollider>();
+        r._colliders.Add(head);
         head.Radius = p.HeadSize * 0.5f;
         head.Center = new Vector3(0f, p.HeadSize * 0.6f, 0f);
         Capsule(HumanBones.UpArmL, 0.045f, p.UpperArm, 0.03f);
@@ -90,6 +130,7 @@ public sealed class Ragdoll : Component
             j.Axis = Vector3.UnitX;
             j.Limits = new JointLimits(-max, -min);
             j.UseLimits = true;
+            r._joints.Add(j);
         }
         Hinge(HumanBones.Spine, HumanBones.Hips, -10f, 40f);
         Hinge(HumanBones.Head, HumanBones.Spine, -40f, 40f);
@@ -109,6 +150,7 @@ public sealed class Ragdoll : Component
         // Kinematic bones are carried by the animation and by the character moving: move the bodies
         // there by velocity so they push rather than jump. Each body is asked, not our own flag: game
         // code may switch the bodies one by one.
+        if (_dormant) return;
         foreach (var b in _bodies)
         {
             if (!b.IsKinematic || b.IsDestroyed) continue;

@@ -76,4 +76,46 @@ public class RagdollTests
         Assert.All(ragdoll.Bodies, b => Assert.True(b.IsKinematic));
         Assert.InRange(rig.Bone(HumanBones.Hips).Position.Y, 0.8f, 1.0f);
     }
+
+    [Fact]
+    public void ADormantRagdollLeavesTheWorldWithoutTouchingItsCarrierAndWakesAsItWas()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var carrier = new GameObject("Carrier");
+        var body = carrier.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        carrier.AddComponent<BoxCollider>().Size = new Vector3(2, 0.2f, 4);
+        var go = new GameObject("Rider");
+        go.Transform.SetParent(carrier.Transform, false);
+        go.Transform.LocalPosition = new Vector3(0, 0.15f, 0);
+        var rig = HumanoidRig.Build(go, HumanoidAnimations.CreateController());
+        var ragdoll = Ragdoll.Build(rig);
+        var head = rig.Bone(HumanBones.Head).GameObject.GetComponent<Collider>()!;
+        head.Enabled = false; // switched off by someone else: stays off after waking
+        host.RunFrames(3);
+        var world = PhysicsWorld.Of(host.Engine);
+        int bodies = world.BodyCount;
+
+        ragdoll.Dormant = true;
+        host.RunFrames(3);
+        Assert.Equal(bodies - ragdoll.Bodies.Count, world.BodyCount);
+        // the bones' shapes went with their bodies rather than onto the carrier
+        Assert.Single(body.Colliders);
+        Assert.All(rig.GameObject.GetComponentsInChildren<HingeJoint>(), j => Assert.False(j.IsActive));
+
+        ragdoll.Dormant = false;
+        host.RunFrames(3);
+        Assert.Equal(bodies, world.BodyCount);
+        Assert.False(head.Enabled);
+        Assert.All(rig.GameObject.GetComponentsInChildren<HingeJoint>(), j => Assert.True(j.IsActive));
+
+        // going limp wakes a dormant ragdoll
+        ragdoll.Dormant = true;
+        host.RunFrame();
+        ragdoll.IsKinematic = false;
+        Assert.False(ragdoll.Dormant);
+        host.RunFrame();
+        Assert.Equal(bodies, world.BodyCount);
+        Assert.All(ragdoll.Bodies, b => Assert.False(b.IsKinematic));
+    }
 }

@@ -58,6 +58,35 @@ public class HarmTests
     public void OneHardStepHarmsAtOnce() => Assert.Equal(1, Brake(200f).harmStep);
 
     [Fact]
+    public void ASeatedRiderIsOutOfThePhysicsWorldUntilAHardStopThrowsIt()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var bus = Bus();
+        var seat = new GameObject("Seat").AddComponent<BusFinalTarget>();
+        seat.Transform.SetParent(bus.Transform, false);
+        seat.Sit = true;
+        var rider = Zeb.Content.RoadLife.WalkerLooks.Create<NPCBusMovement>("Rider", 0, Vector3.Zero, Quaternion.Identity);
+        host.RunFrame();
+        var world = Zeb.Engine.Physics.PhysicsWorld.Of(host.Engine);
+        int bodies = world.BodyCount;
+        bus.TakeAboard(rider, seat);
+        host.RunFrame();
+        Assert.True(rider.RH!.Dormant);
+        Assert.Equal(bodies - rider.GetComponent<Zeb.Engine.Animation.Ragdoll>()!.Bodies.Count, world.BodyCount);
+
+        bus.V = 15f;
+        bus.Prime(15f);
+        bus.Decel = 200f;
+        bus.T0 = host.Engine.Time.FixedTime;
+        host.RunFrame();
+        Assert.True(bus.HarmReplayOpen);
+        // thrown, its bones are bodies again
+        Assert.True(rider.RH.Ragdolled);
+        Assert.False(rider.RH.Dormant);
+        Assert.Equal(bodies, world.BodyCount);
+    }
+
+    [Fact]
     public void ASeatedPassengerIsSparedUnderForwardAcceleration()
     {
         using var host = new HeadlessHost();

@@ -205,6 +205,7 @@ public partial class BusInputManager
         foreach (var npc in _leavingpassengers)
         {
             SetLayer(npc, WalkerLayer);
+            if (npc.RH != null) npc.RH.Dormant = false;
             if (npc.HitTrigger != null) npc.HitTrigger.Enabled = true;
         }
         SwitchEntryColliders(true);
@@ -456,11 +457,15 @@ public partial class BusInputManager
 
     /// <summary>
     /// A rider's animated skeleton meets nothing: its bones are held bodies, and touching the floor or the
-    /// body they would shove the bus they ride in.
+    /// body they would shove the bus they ride in. Meeting nothing, they stay out of the physics world
+    /// altogether until the rider is thrown or steps off at a stop.
     /// </summary>
     protected static void RideSkeleton(NPCMovement npc)
     {
-        if (npc.RH?.SkeletonRoot is { } skel) WalkerLayers.SetDeep(skel.Transform, PassengerSkeletonLayer);
+        var rh = npc.RH;
+        if (rh?.SkeletonRoot is not { } skel) return;
+        WalkerLayers.SetDeep(skel.Transform, PassengerSkeletonLayer);
+        rh.Dormant = true;
     }
 
 }

@@ -84,6 +84,18 @@ public sealed class RagdollHelper : Component
 
     public Animator? Animator => _anim;
 
+    /// <summary>The bodies out of the physics world while something else carries the character (a rider in its seat); ragdolling wakes them.</summary>
+    public bool Dormant
+    {
+        get => GetComponent<Ragdoll>()?.Dormant ?? false;
+        set
+        {
+            if (!_initialized) Initialize();
+            var ragdoll = GetComponent<Ragdoll>();
+            if (ragdoll != null) ragdoll.Dormant = value;
+        }
+    }
+
     public IReadOnlyList<BodyPart> BodyParts => _bodyParts;
 
     protected override void OnStart() => Initialize();
