@@ -400,11 +400,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
 
     private Program ProgramFor(Shader shader, bool instanced)
     {
-        if (shader.FragmentSource == null) return ProgramFor(shader.Kind, instanced);
+        var fragment = shader.FragmentSource ?? (shader.SurfaceSource is { } surface ? RaylibShaders.LitWithSurface(surface) : null);
+        if (fragment == null) return ProgramFor(shader.Kind, instanced);
         if (!_custom.TryGetValue(shader, out var pair))
         {
-            var plain = TryLoad(RaylibShaders.Vertex(false), shader.FragmentSource, false);
-            var inst = plain == null ? null : TryLoad(RaylibShaders.Vertex(true), shader.FragmentSource, true);
+            var plain = TryLoad(RaylibShaders.Vertex(false), fragment, false);
+            var inst = plain == null ? null : TryLoad(RaylibShaders.Vertex(true), fragment, true);
             if (plain == null || inst == null)
             {
                 if (plain != null) RL.UnloadShader(plain.Shader);

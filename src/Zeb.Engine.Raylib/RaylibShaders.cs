@@ -69,7 +69,12 @@ vec3 applyFog(vec3 c)
     return mix(fogColor.rgb, c, f);
 }";
 
-    public const string LitFragment = "#version 330\n" + FogAndUniforms + @"
+    public const string LitFragment = "#version 330\n" + LitHead + LitMain;
+
+    /// <summary>The lit program with a surface function spliced in before its main.</summary>
+    public static string LitWithSurface(string surface) => "#version 330\n#define SURFACE_HOOK\n" + LitHead + "\n" + surface + "\n" + LitMain;
+
+    private const string LitHead = FogAndUniforms + @"
 uniform vec4 _EmissionColor;
 uniform float _Intensity;
 uniform float _Glossiness;
@@ -95,8 +100,9 @@ float sunShadow(vec3 n, vec3 l)
         for (int y = -1; y <= 1; y++)
             lit += (p.z - bias > texture(texture2, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
     return lit / 9.0;
-}
+}";
 
+    private const string LitMain = @"
 void main()
 {
     vec4 base = texture(texture0, fragUv) * _Color * fragColor;
@@ -133,8 +139,11 @@ void main()
         specular += lightColor[i].rgb * pow(max(dot(n, h), 0.0), 8.0 + 120.0 * _Glossiness) * _Glossiness * att * step(0.0001, ndl);
     }
     vec3 emission = _EmissionColor.rgb * _Intensity;
-    if (useEmissionTex > 0.5) emission *= texture(texture1, fragUv).rgb;
+    if (useEmissionTex > 0.5 && _Intensity > 0.0) emission *= texture(texture1, fragUv).rgb; // dark windows by day need no fetch
     vec3 c = base.rgb * diffuse + specular + emission;
+#ifdef SURFACE_HOOK
+    c = surface(c, base, n, v);
+#endif
     finalColor = vec4(applyFog(c), base.a);
 }";
 

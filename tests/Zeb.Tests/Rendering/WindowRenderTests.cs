@@ -241,6 +241,39 @@ void main() { finalColor = vec4(_Tint.rgb * _WiperAlpha, 1.0); }");
     }
 
     [WindowFact]
+    public void Lit_shaders_with_a_surface_function_keep_the_lighting_and_the_vehicles_night_look_lights_its_glass()
+    {
+        using var host = OpenWindow();
+        Camera(new Vector3(0, 0, -5), Color.Black);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Transform.EulerAngles = new Vector3(0f, 0f, 0f); // along +z: head on onto the boxes' fronts
+        RenderWorld.Of(host.Engine).Environment.AmbientColor = new Color(0.1f, 0.1f, 0.1f);
+        var halve = Shader.CreateLit("Test halve", "uniform vec4 _Add;\nvec3 surface(vec3 lit, vec4 base, vec3 n, vec3 v) { return lit * 0.5 + _Add.rgb; }");
+        Material Grey(Shader shader)
+        {
+            var m = new Material(shader) { Color = new Color(0.6f, 0.6f, 0.6f) };
+            m.SetFloat("_Glossiness", 0f);
+            return m;
+        }
+        var halved = Grey(halve);
+        halved.SetColor("_Add", new Color(0f, 0.3f, 0f));
+        var glass = Grey(Zeb.Content.Vehicles.VehicleShaders.Night);
+        glass.Color = new Color(0.05f, 0.05f, 0.05f);
+        glass.SetFloat(Zeb.Content.Vehicles.VehicleShaders.WindowGlowName, 0.8f);
+        Box(new Vector3(-1.2f, 0, 0), new Vector3(1, 1, 0.1f), Grey(Shader.Lit));
+        Box(new Vector3(0, 0, 0), new Vector3(1, 1, 0.1f), halved);
+        Box(new Vector3(1.2f, 0, 0), new Vector3(1, 1, 0.1f), glass);
+        var shot = Capture(host);
+        int cy = shot.Height / 2, dx = (int)(1.2f / (5f * MathF.Tan(MathF.PI / 6f)) * shot.Height / 2f);
+        var lit = shot.Average(shot.Width / 2 - dx - 3, cy - 3, 6, 6);
+        Assert.True(lit.R > 0.5f, $"the plain lit box is dark: {lit}");
+        Near(new Color(lit.R * 0.5f, lit.G * 0.5f + 0.3f, lit.B * 0.5f), shot.Average(shot.Width / 2 - 3, cy - 3, 6, 6));
+        var cabin = shot.Average(shot.Width / 2 + dx - 3, cy - 3, 6, 6);
+        Assert.True(cabin.R > 0.6f && cabin.R > cabin.B, $"the night glass shows no lit cabin: {cabin}");
+    }
+
+    [WindowFact]
     public void Viewports_run_from_the_top_left_and_later_depths_draw_over_earlier_ones()
     {
         using var host = OpenWindow();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zeb.Content.Scenes;
+using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Foundation;
@@ -75,7 +76,7 @@ public class OpenWorldDriveTests
     }
 
     [Fact]
-    public void AnOpenWorldBusDriveStartsAtTheMissionsCellAtNoonWithATourAndStopIcons()
+    public void AnOpenWorldBusDriveStartsAtTheMissionsCellAtNoonWithATourStopIconsAndTheVehiclesDayLook()
     {
         // level 0 (old town), mission 3: a bus tour of 3 stops from cell 1_1
         using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:3");
@@ -99,6 +100,18 @@ public class OpenWorldDriveTests
         Assert.True(stops > 0);
         Assert.Contains(withStops, a => !IWGameManager.BusStopAssets.Contains(a.prefabid));
         Assert.Equal(stops, m.BusStopIconsPinned);
+
+        // the vehicles' look follows the climate's night: the player's paint and glass, and the parked cars' glass
+        var paint = m.GameData.GetVehicle(f.Player.VehicleID).Mat!;
+        var body = f.Manager.LocalVehicle!.GetComponentsInChildren<Zeb.Engine.Rendering.Renderer>().First(r => r.GameObject.Name.StartsWith("Body"));
+        var parked = GameObject.Instantiate(iw.Assets.First(a => a.Name == "Parked saloon")).GetComponent<IWVehicle>()!.VehicleMesh!;
+        Zeb.Engine.Rendering.Shader[] Looks() => [paint.Shader, body.GetSharedMaterial(BodyMeshes.Glass)!.Shader, parked.GetSharedMaterial(BodyMeshes.Glass)!.Shader];
+        Assert.All(Looks(), s => Assert.Same(VehicleShaders.Day, s));
+        climate.SetTime(0.93f);
+        Assert.All(Looks(), s => Assert.Same(VehicleShaders.Night, s));
+        Assert.True(parked.GetSharedMaterial(BodyMeshes.Glass)!.GetFloat(VehicleShaders.WindowGlowName) > 0f);
+        climate.SetTime(0.5f);
+        Assert.All(Looks(), s => Assert.Same(VehicleShaders.Day, s));
     }
 
     [Fact]
@@ -128,6 +141,8 @@ public class OpenWorldDriveTests
         Assert.Equal("", caption!.Text);
         Assert.Equal(0f, IWClimate.Instance!.TimeOfDay, 3);
         Assert.True(IWClimate.Instance.Night);
+        // the night came after the scene start gave the paint its day look: the paint follows it
+        Assert.Same(VehicleShaders.Night, m.GameData.GetVehicle(f.Player.VehicleID).Mat!.Shader);
     }
 
     [Fact]

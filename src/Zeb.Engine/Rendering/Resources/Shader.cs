@@ -17,12 +17,13 @@ public sealed class Shader
     public static readonly Shader Particles = Add("Particles", ShaderKind.Particles, 3100);
     public static readonly Shader Ui = Add("UI", ShaderKind.Ui, 4000);
 
-    private Shader(string name, ShaderKind kind, int queue, string? fragment = null)
+    private Shader(string name, ShaderKind kind, int queue, string? fragment = null, string? surface = null)
     {
         Name = name;
         Kind = kind;
         RenderQueue = queue;
         FragmentSource = fragment;
+        SurfaceSource = surface;
     }
 
     /// <summary>
@@ -42,8 +43,28 @@ public sealed class Shader
         return s;
     }
 
+    /// <summary>
+    /// A lit shader that keeps the built-in lighting, shadows and fog and changes only the lit colour:
+    /// <paramref name="surfaceSource"/> (GLSL 330) defines
+    /// <c>vec3 surface(vec3 lit, vec4 base, vec3 n, vec3 v)</c>, given the lit colour before fog, the
+    /// surface colour, the normal and the direction to the eye, and returns the colour to fog. It may
+    /// declare uniforms of the material's values by name, as <see cref="Create"/>'s programs do, and read
+    /// the lit program's inputs (<c>fragWorld</c>, <c>fragUv</c>, <c>ambient</c>, <c>fogColor</c>, the light
+    /// arrays). One that does not compile is logged and drawn lit.
+    /// </summary>
+    public static Shader CreateLit(string name, string surfaceSource, int renderQueue = 2000)
+    {
+        if (string.IsNullOrWhiteSpace(surfaceSource)) throw new ArgumentException("A lit shader needs a surface function.", nameof(surfaceSource));
+        var s = new Shader(name, ShaderKind.Lit, renderQueue, surface: surfaceSource);
+        lock (ByName) ByName[name] = s;
+        return s;
+    }
+
     /// <summary>The fragment program of a shader made by <see cref="Create"/>; null for the built-in ones.</summary>
     public string? FragmentSource { get; }
+
+    /// <summary>The surface function of a shader made by <see cref="CreateLit"/>; null otherwise.</summary>
+    public string? SurfaceSource { get; }
 
     public string Name { get; }
     public ShaderKind Kind { get; }

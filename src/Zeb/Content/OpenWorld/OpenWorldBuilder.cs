@@ -2,6 +2,7 @@ using System.Numerics;
 using Zeb.Content.Effects;
 using Zeb.Content.RoadLife;
 using Zeb.Content.Town;
+using Zeb.Content.Vehicles;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
 using Zeb.Engine.Rendering.Particles;
@@ -141,7 +142,7 @@ public static class OpenWorldBuilder
         return new OpenWorldParts { Manager = iw, Climate = climate, Effects = effects, Minimap = minimap, Texts = texts, MainCamera = cam, Sun = sun };
     }
 
-    /// <summary>Lit windows and glowing lamp heads at night.</summary>
+    /// <summary>Lit windows and glowing lamp heads at night, and the vehicles' lit cabins.</summary>
     private static MaterialMap[] NightMaps(List<Material> used, TownKit kit)
     {
         var maps = new List<MaterialMap>();
@@ -152,6 +153,13 @@ public static class OpenWorldBuilder
             var off = new Material(m);
             off.SetFloat(Material.IntensityName, 0f);
             maps.Add(new MaterialMap { Target = m, Active = on, Inactive = off });
+        }
+        // every vehicle's glass is one of two shared materials: switching their shaders lights them all
+        foreach (var glass in new[] { FleetLooks.SharedGlass(car: true), FleetLooks.SharedGlass(car: false) })
+        {
+            var on = new Material(glass) { Shader = VehicleShaders.Night };
+            var off = new Material(glass) { Shader = VehicleShaders.Day };
+            maps.Add(new MaterialMap { Target = glass, Active = on, Inactive = off });
         }
         return maps.ToArray();
     }

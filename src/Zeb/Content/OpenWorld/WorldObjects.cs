@@ -180,7 +180,7 @@ public static class WorldObjects
             var colours = new[] { new Color(0.55f, 0.08f, 0.1f), new Color(0.12f, 0.22f, 0.45f), new Color(0.85f, 0.85f, 0.82f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.45f, 0.32f) };
             p = colours.Select((c, i) =>
             {
-                var mat = new Material(Shader.Lit, m.Model + " parked paint " + i) { MainTexture = PaintTextures.VehiclePaint(c, 0.12f, 0.42f) };
+                var mat = new Material(VehicleShaders.Day, m.Model + " parked paint " + i) { MainTexture = PaintTextures.VehiclePaint(c, 0.12f, 0.42f) };
                 mat.SetFloat("_Glossiness", 0.6f);
                 return mat;
             }).ToArray();

@@ -3,6 +3,7 @@ using Zeb.Content.Buses;
 using Zeb.Content.Driving;
 using Zeb.Content.Menu;
 using Zeb.Content.OpenWorld;
+using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Audio;
 using Zeb.Engine.Core;
@@ -52,6 +53,8 @@ public sealed class IWWorldScene : SceneBuilder
         iwg.Passengers = BusService.Passengers;
         BusLayers.Apply();
         if (context.Options.Has("autopilot")) managerGo.AddComponent<DevAutopilotStarter>();
+        iwg.VehicleDayShader = VehicleShaders.Day;
+        iwg.VehicleNightShader = VehicleShaders.Night;
         var ui = UiRoot.Create("UI").Transform;
         DrivingHud.Build(iwg, ui);
         OpenWorldHud.Build(ui, parts.Minimap);

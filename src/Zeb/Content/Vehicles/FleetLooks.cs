@@ -7,7 +7,8 @@ namespace Zeb.Content.Vehicles;
 
 /// <summary>
 /// The materials of one vehicle: paint, the lamp materials of the vehicle table's slots, head lamps,
-/// trim and glass. Lamps ramp their own "_Intensity", so every vehicle gets its own set.
+/// trim and glass. Lamps ramp their own "_Intensity", so every vehicle gets its own set; the glass is
+/// never changed per vehicle, so cars share one and buses another, and the world's night lights them all.
 /// </summary>
 public sealed class FleetLooks
 {
@@ -23,18 +24,30 @@ public sealed class FleetLooks
         var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
         return new FleetLooks
         {
-            Paint = new Material(Shader.Lit, m.Model + " paint") { MainTexture = cache.Get(m) },
+            Paint = new Material(VehicleShaders.Day, m.Model + " paint") { MainTexture = cache.Get(m) },
             Brake = Lamp("brake lamp", new Color(0.45f, 0.03f, 0.03f), new Color(1f, 0.08f, 0.05f)),
             Reverse = Lamp("reversing lamp", new Color(0.75f, 0.75f, 0.75f), new Color(1f, 1f, 0.95f)),
             LeftIndicator = Lamp("left indicator", new Color(0.6f, 0.35f, 0.05f), new Color(1f, 0.55f, 0.05f)),
             RightIndicator = Lamp("right indicator", new Color(0.6f, 0.35f, 0.05f), new Color(1f, 0.55f, 0.05f)),
             Head = Lamp("head lamp", new Color(0.85f, 0.85f, 0.8f), new Color(1f, 0.95f, 0.8f), 0.6f),
             Trim = new Material(Shader.Lit, "trim") { Color = new Color(0.11f, 0.11f, 0.12f) },
-            Glass = new Material(Shader.Lit, "glass") { Color = new Color(0.12f, 0.15f, 0.19f) },
+            Glass = SharedGlass(m.Car),
             Chrome = new Material(Shader.Lit, "chrome") { Color = new Color(0.72f, 0.74f, 0.78f) },
             Tyre = new Material(Shader.Lit, "tyre") { Color = new Color(0.09f, 0.09f, 0.1f) },
             Rim = new Material(Shader.Lit, "rim") { Color = new Color(0.7f, 0.71f, 0.74f) },
         };
+    }
+
+    /// <summary>The glass every car (or every bus) of this host shares: a bus's cabin is lit brightly at night, a car's only by its dash.</summary>
+    public static Material SharedGlass(bool car)
+    {
+        var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
+        ref var glass = ref car ? ref cache.CarGlass : ref cache.BusGlass;
+        if (glass != null) return glass;
+        glass = new Material(VehicleShaders.Day, car ? "car glass" : "bus glass") { Color = new Color(0.12f, 0.15f, 0.19f) };
+        glass.SetFloat("_Glossiness", 0.8f);
+        glass.SetFloat(VehicleShaders.WindowGlowName, car ? 0.12f : 0.75f);
+        return glass;
     }
 
     private static Material Lamp(string name, Color colour, Color glow, float intensity = LampDark)
@@ -49,6 +62,7 @@ public sealed class FleetLooks
     private sealed class PaintCache
     {
         private readonly Dictionary<string, Texture2D> _paints = new();
+        public Material? CarGlass, BusGlass;
 
         public Texture2D Get(ModelDesign m)
         {

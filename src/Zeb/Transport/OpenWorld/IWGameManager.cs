@@ -33,6 +33,7 @@ public sealed partial class IWGameManager : BusGameManager
     private LevelProperties? _level;
     private bool _worldFailed;
     private QVTools.CallbackArg? _rainRelay;
+    private Action<bool>? _nightChanged;
     private Action<Scene, LoadSceneMode>? _sceneLoaded;
 
     public bool WorldReady => _iwready;
@@ -58,6 +59,7 @@ public sealed partial class IWGameManager : BusGameManager
         base.OnDestroy();
         var climate = IWClimate.Instance;
         if (climate != null && _rainRelay != null) climate.RainCallback -= _rainRelay;
+        if (climate != null && _nightChanged != null) climate.NightChanged -= _nightChanged;
         if (_iw != null && _cellChanged != null) _iw.OnCellChanged -= _cellChanged;
     }
 
@@ -105,14 +107,23 @@ public sealed partial class IWGameManager : BusGameManager
             _rainRelay ??= OnRainStateChanged;
             climate.RainCallback += _rainRelay;
         }
-        var vp = FindVehicle(_local.VehicleID);
-        if (vp?.Mat != null)
+        FollowNight(climate != null && climate.Night);
+        if (climate != null)
         {
-            var shader = climate != null && climate.Night ? VehicleNightShader : VehicleDayShader;
-            if (shader != null) vp.Mat.Shader = shader;
+            // the night is chosen once the world is ready, after this: the paint follows it there too
+            _nightChanged ??= FollowNight;
+            climate.NightChanged += _nightChanged;
         }
         _gameready = false;
         if (_iw != null) _iw.AssetQuality = _local.GameQuality == ZEBQuality.eLow ? 1 : 0;
+    }
+
+    /// <summary>The player vehicle's material takes the shader for the time of day.</summary>
+    private void FollowNight(bool night)
+    {
+        var shader = night ? VehicleNightShader : VehicleDayShader;
+        var vp = FindVehicle(_local.VehicleID);
+        if (vp?.Mat != null && shader != null) vp.Mat.Shader = shader;
     }
 
     /// <summary>The selected vehicle's active level, or none.</summary>
