@@ -310,8 +310,27 @@ public partial class BusGameManager : CarGameManager
 
     public virtual int ChangeScore(int change) => change;
 
-    public virtual void SuspendNPCs() => _npcSuspended = true;
-    public virtual void ResumeNPCs() => _npcSuspended = false;
+    private readonly List<NPCAgent> _suspendedWalkers = new();
+
+    /// <summary>Sets the flag, and the town's walkers stand still where they are until <see cref="ResumeNPCs"/> (a replay looks at a still scene).</summary>
+    public virtual void SuspendNPCs()
+    {
+        _npcSuspended = true;
+        foreach (var a in Engine.Scenes.FindObjectsOfType<NPCAgent>())
+        {
+            if (!a.Enabled || !a.GameObject.ActiveInHierarchy || a.IsSuspended) continue;
+            a.Suspend();
+            _suspendedWalkers.Add(a);
+        }
+    }
+
+    /// <summary>Clears the flag; the walkers this manager stopped walk on.</summary>
+    public virtual void ResumeNPCs()
+    {
+        _npcSuspended = false;
+        foreach (var a in _suspendedWalkers) if (!a.IsDestroyed) a.Resume();
+        _suspendedWalkers.Clear();
+    }
     public virtual void NotifyMovement(TrafficWaypoint tw) => _lastwaypoint = tw;
     public override TrafficWaypoint? GetPlayerVehicleWaypoint() => _lastwaypoint;
 

@@ -98,6 +98,67 @@ public class BusRuleDriveTests
         Assert.Equal(1, d.Texts.Count(t => t == "You have to stop at a red traffic light!"));
     }
 
+    [Fact]
+    public void StrikingAWaitingPassengerCostsOnePointAndTheReplayHoldsTheStreetStillUntilContinue()
+    {
+        using var d = FreeDrive(spawn: 0, traffic: true, pedestrians: true);
+        var bus = d.Bus.Transform;
+        Assert.True(d.RunUntil(() => TrafficSystem.Instance()?.Running.Count > 0, 300), "no traffic");
+        // one who waits at a stop steps into the road 20 m ahead of the bus
+        var stop = GameEngine.Current.Scenes.FindObjectsOfType<BusStopTriggerArea>().MinBy(s => Vector3.Distance(s.Transform.Position, bus.Position))!;
+        stop.Initialize(d.Manager.Passengers);
+        var victim = stop.Passengers[0];
+        victim.Transf.Position = (bus.Position + bus.Forward * 20f) with { Y = victim.Transf.Position.Y };
+        var walkers = GameEngine.Current.Scenes.FindObjectsOfType<NPCAgent>().Where(a => a.GameObject.ActiveInHierarchy).ToList();
+        var traffic = TrafficSystem.Instance()!;
+
+        Assert.True(d.RunUntil(() => victim.IsDead, 400), "the bus never reached the walker: at " + bus.Position);
+        double hitAt = d.Host.Engine.Time.Time;
+        Assert.Equal(StartScore - 1, d.Bus.Score);
+        Assert.Equal(1, d.Texts.Count(t => t == "Ohh no, you hit pedestian!"));
+        Assert.DoesNotContain(victim, stop.Passengers);
+        Assert.Contains(victim, stop.KnockedPassengers);
+
+        // the street lives on while the two seconds are recorded
+        var before = Poses(walkers, traffic);
+        var replay = d.Manager.Replay!;
+        Assert.True(d.RunUntil(() => replay.ActiveSelf, 150));
+        Assert.InRange(d.Host.Engine.Time.Time - hitAt, 1.95, 2.05);
+        Assert.True(Moved(before, Poses(walkers, traffic)) > 0.5f);
+        Assert.NotEmpty(traffic.Running);
+
+        // then walkers and cars stand still until Continue
+        Assert.True(d.Manager.NpcSuspended && d.Manager.TrafficSuspended);
+        // one step for the drawn poses of interpolated cars to reach their bodies
+        d.Host.RunFrame();
+        var held = Poses(walkers, traffic);
+        d.Host.RunFrames(100);
+        Assert.True(Moved(held, Poses(walkers, traffic)) < 0.01f);
+        // still in view, held in their steps
+        Assert.All(walkers, w => Assert.True(Zeb.Foundation.QVTools.FindChildTransform("Hips", w.Transform, true)!.GameObject.ActiveInHierarchy));
+        Assert.Equal(StartScore - 1, d.Bus.Score);
+
+        d.Manager.ReplayContinue!.Click();
+        Assert.False(replay.ActiveSelf);
+        Assert.False(d.Bus.InReplay);
+        Assert.False(d.Manager.NpcSuspended || d.Manager.TrafficSuspended);
+        held = Poses(walkers, traffic);
+        d.Host.RunFrames(150);
+        Assert.True(Moved(held, Poses(walkers, traffic)) > 0.5f);
+        Assert.True(Kmh(d) > 5f, "the bus did not drive on: " + Kmh(d));
+    }
+
+    private static Dictionary<Transform, Vector3> Poses(List<NPCAgent> walkers, TrafficSystem traffic)
+    {
+        var poses = walkers.ToDictionary(w => w.Transform, w => w.Transform.Position);
+        foreach (var car in traffic.Running) poses[car.Transform] = car.Transform.Position;
+        return poses;
+    }
+
+    /// <summary>The farthest any walker or car present both times went.</summary>
+    private static float Moved(Dictionary<Transform, Vector3> a, Dictionary<Transform, Vector3> b) =>
+        a.Where(p => b.ContainsKey(p.Key)).Select(p => Vector3.Distance(p.Value, b[p.Key])).DefaultIfEmpty(0f).Max();
+
     /// <summary>The signalled crossing ahead of the bus and the lane point of the bus's approach to it.</summary>
     private static (TrafficManager, TrafficWaypoint) LightsAhead(Transform bus)
     {

@@ -28,7 +28,6 @@ public sealed class NPCAgent : Component, IAnimatorMoveHandler
     private LocomotionBlender? _loco;
     private bool _waiting, _suspended, _initialized;
     private double _waitUntil = -1, _legAt = -1;
-    private GameObject? _skeletonRoot;
 
     public NPCAgentTarget? Target => _target;
     public Animator? Animator => _animator;
@@ -44,11 +43,6 @@ public sealed class NPCAgent : Component, IAnimatorMoveHandler
         _agent = GetComponent<WalkAgent>();
         _ragdoll = GetComponent<RagdollHelper>();
         if (_animator != null) _loco = new LocomotionBlender(_animator);
-        for (int i = 0; i < _transf.ChildCount; i++)
-        {
-            var c = _transf.GetChild(i).GameObject;
-            if (c.CompareTag(HumanBones.SkeletonTag)) { _skeletonRoot = c; break; }
-        }
         var walker = GetComponent<NPCMovement>();
         var rig = GetComponent<HumanoidRig>();
         if (walker != null && rig != null)
@@ -167,8 +161,8 @@ public sealed class NPCAgent : Component, IAnimatorMoveHandler
 
     public void Suspend()
     {
+        // the body's parts hang on its bones: they stay, held in the pose of the moment
         _suspended = true;
-        _skeletonRoot?.SetActive(false);
         if (_animator != null) _animator.Enabled = false;
         if (_agent != null && _agent.Enabled)
         {
@@ -180,7 +174,6 @@ public sealed class NPCAgent : Component, IAnimatorMoveHandler
 
     public void Resume()
     {
-        _skeletonRoot?.SetActive(true);
         // still lying as a ragdoll: stay frozen until revived
         if (_ragdoll != null && _ragdoll.State != RagdollHelper.RagdollState.animated) return;
         _suspended = false;
