@@ -92,6 +92,8 @@ public class OpenWorldBusDriveTests
         using var d = new OpenWorldBusDrive("0:0", seated: 3, data: gd => gd.GetVehicle(0).FindLevel(0)!.LevelData.Missions[0].SpawnPoint = IWCell.SpawnId(0, 2));
         var mission = LocalPlayer.Instance.ActiveMission!;
         Assert.Equal(1, mission.MaxStops);
+        // a straight street to the stop: at 40 km/h
+        d.Pilot.Cruise = 11f;
         Assert.True(d.DriveToMenu(6000), "scenes " + string.Join(",", d.Scenes) + " active " + d.Host.Engine.Scenes.ActiveScene.Name + " texts: " + string.Join(" | ", d.Texts) + " at " + d.Bus.Transform.Position + " frames " + d.Frames);
 
         var halt = Assert.Single(d.Halts);
@@ -126,8 +128,8 @@ public class OpenWorldBusDriveTests
     [Fact]
     public void InFreeDriveTheBusServesTheStopsItComesToAndTheDriveCountsWhenQuit()
     {
-        // oldtown's free drive from cell 1_0: no tour, the stops the bus's lane reaches are offered as it enters their cells
-        using var d = new OpenWorldBusDrive("0:2", seated: 2);
+        // oldtown's free drive, from cell 0_2 beside a stop cell: no tour, the stops the bus's lane reaches are offered as it enters their cells
+        using var d = new OpenWorldBusDrive("0:2", seated: 2, data: gd => gd.GetVehicle(0).FindLevel(0)!.LevelData.Missions[2].SpawnPoint = IWCell.SpawnId(0, 2));
         Assert.Equal(GameMode.eFreedrive, d.Manager.GetGameMode());
         Assert.Empty(IWManager.Instance!.Route);
         bool served = false;
