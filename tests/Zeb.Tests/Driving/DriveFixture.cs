@@ -17,15 +17,18 @@ public sealed class DriveFixture : IDisposable
 
     public DriveFixture(string scene = TrainingTrackScene.SceneName, params string[] args) : this(scene, true, args) { }
 
-    private DriveFixture(string scene, bool traffic, string[] args)
+    private DriveFixture(string scene, bool traffic, string[] args, float frameTime = 1f / 50f)
     {
-        Host = new HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(args, out _), compose: ZebGame.Compose);
+        Host = new HeadlessHost(frameTime: frameTime, options: LaunchOptions.Parse(args, out _), compose: ZebGame.Compose);
         LocalPlayer.Instance.Traffic = traffic;
         Host.LoadScene(scene);
     }
 
     /// <summary>The drive alone, without its traffic sub-scene (for tests of the drive's own logic).</summary>
     public static DriveFixture Quiet(string scene = TrainingTrackScene.SceneName, params string[] args) => new(scene, false, args);
+
+    /// <summary>The drive alone at a coarser frame (a long scripted drive in fewer frames).</summary>
+    public static DriveFixture Quiet(float frameTime, string scene, params string[] args) => new(scene, false, args, frameTime);
 
     public LocalPlayer Player => LocalPlayer.Instance;
     public BusGameManager Manager => (BusGameManager)GameManager.Instance!;

@@ -75,19 +75,34 @@ public class TaxiDriveTests
     public void TwoClientsOnOldTownCabsAreServedFromSceneLoadToTheMenu()
     {
         // level 6 (old town cabs), mission 1: two clients from cell 0_1, in the vintage cab
-        using var f = DriveFixture.Quiet(IWWorldScene.SceneName, "--vehicle-id", "1", "--mission", "6:1", "--seed", "3").Ready();
+        using var f = DriveFixture.Quiet(1f / 25f, IWWorldScene.SceneName, "--vehicle-id", "1", "--mission", "6:1", "--seed", "3").Ready();
         var taxi = Assert.IsType<TaxiInputManager>(f.Controller);
         var iw = IWManager.Instance!;
         Assert.Equal(4, iw.Route.Count);
         Assert.Equal(2, taxi.Clients);
+        var said = new List<string>();
+        f.Manager.Notification!.Added += (text, _) => said.Add(text);
+        var distance = f.Hud.RouteDistance!;
+        var distances = new HashSet<string>();
         var driver = new Chauffeur(f, taxi, iw);
-        int frames = 0;
-        while (!f.Manager.Ended && frames++ < 20000)
+        int frames = 0, afterFirst = -1;
+        while (!f.Manager.Ended && frames++ < 6000)
         {
-            if (taxi.Client != null && driver.AtStop() && !taxi.DoorsOpen) driver.Serve();
-            else driver.Drive(12f);
+            if (taxi.Client != null && driver.AtStop() && !taxi.DoorsOpen)
+            {
+                driver.Serve();
+                if (afterFirst < 0) afterFirst = f.Manager.Stats.TaxiPassengers;
+            }
+            else driver.Drive(30f);
+            if (distance.GameObject.ActiveSelf) distances.Add(distance.Text);
         }
         Assert.Equal(["in", "out", "in", "out"], driver.Log);
+        Assert.Equal(1, afterFirst);
+        Assert.Contains("1 more passanger to serve", said);
+        Assert.Contains("Destination reached, open door!", said);
+        // the distance left falls cell by cell to the stop's own cell
+        Assert.Contains("0m", distances);
+        Assert.Contains("108m", distances);
         Assert.True(f.Player.ActiveMission!.Success);
         Assert.Equal(2, f.Manager.Stats.TaxiPassengers);
         f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 600, "the loading scene");

@@ -152,7 +152,7 @@ public partial class TaxiInputManager
             if (_iwDropTaxiStop != null && _iwDropTaxiStop != _iwPickupTaxiStop) _iwDropTaxiStop.Reset();
             _iwDropTaxiStop = null;
             if (_mission != null && _pickupCount + _deadCount >= _clients)
-                _bgm?.OnMissionCompleted(_deadCount == 0 || _mission.ReachFinish);
+                CompleteDrive(_deadCount == 0 || _mission.ReachFinish);
             else
             {
                 _iwPickupTaxiStop?.Reset();

@@ -49,7 +49,7 @@ public partial class TaxiInputManager
             _hitTarget = false;
             if (_pickupCount + _deadCount >= _clients)
             {
-                _bgm?.OnMissionCompleted(_mission.ReachFinish || _deadCount == 0);
+                CompleteDrive(_mission.ReachFinish || _deadCount == 0);
                 return;
             }
             if (!lying) return;

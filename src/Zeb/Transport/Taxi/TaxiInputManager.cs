@@ -40,7 +40,7 @@ public partial class TaxiInputManager : BusInputManager
     /// <summary>The stop where the client aboard gets out, once reached.</summary>
     private TaxiStopArea? _iwDropTaxiStop;
     /// <summary>Clients the tour can serve: its pick-up legs (MaxStops when the tour is complete).</summary>
-    private int _clients;
+    protected int _clients;
     /// <summary>The doors' own state: open while the taxi serves a stop.</summary>
     private bool _doorsOpen;
     private int _reachedLeg = -1;
@@ -174,8 +174,11 @@ public partial class TaxiInputManager : BusInputManager
     /// <summary>The distance left on the leg's cell path.</summary>
     public void OnIWPathUpdated(object? arg)
     {
-        if (arg is IWManager.IWRouteData leg) SetTravelingDistance(leg.path.Count - leg.pathidx - 1);
+        if (arg is IWManager.IWRouteData leg) SetTravelingDistance(CellsLeft(leg));
     }
+
+    /// <summary>Cells still to drive on the leg's path after the one the taxi is in; -1 for a leg without a path.</summary>
+    public static int CellsLeft(IWManager.IWRouteData leg) => leg.path.Count - leg.pathidx - 1;
 
     /// <summary>The HUD's distance: 108 m a cell ("324m" for three), shown while any cell is left to drive.</summary>
     public void SetTravelingDistance(int cells)
@@ -218,6 +221,9 @@ public partial class TaxiInputManager : BusInputManager
 
     /// <summary>A taxi client is safe once seated or out; any other walker never walks on its own.</summary>
     protected static bool IsSafe(NPCMovement npc) => npc is not NPCTaxiMovement t || t.Safe;
+
+    /// <summary>The drive is over: every client served or knocked out.</summary>
+    protected virtual void CompleteDrive(bool success) => _bgm?.OnMissionCompleted(success);
 
     /// <summary>Clients still to serve: the tour's less those picked up or knocked out.</summary>
     public int ClientsLeft => _clients - _pickupCount - _deadCount;
