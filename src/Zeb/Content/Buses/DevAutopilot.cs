@@ -272,6 +272,11 @@ public sealed class DevAutopilotStarter : Component
         var bus = bgm.LocalVehicle.GetComponent<BusInputManager>();
         if (bus == null || bus.Layout == null) return;
         _done = true;
+        if (bus is TaxiInputManager taxi)
+        {
+            Zeb.Content.OpenWorld.TaxiAutopilot.Attach(taxi);
+            return;
+        }
         int id = Zeb.Foundation.LocalPlayer.Instance.VehicleID;
         var pilot = Autopilot.Attach(bus, bgm.GameData.GetVehicle(id), IWManager.Instance);
         if (Harsh)
