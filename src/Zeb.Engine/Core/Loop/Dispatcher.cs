@@ -432,16 +432,17 @@ internal sealed class Dispatcher
             }
             if (_unsorted)
             {
-                Array.Sort(_items, 0, _count, Comparer);
+                // a span sort with a kept comparison: the array sort wraps a comparer in a new delegate each time
+                _items.AsSpan(0, _count).Sort(Order);
                 for (int i = 0; i < _count; i++) Slot(_items[i]!) = i;
                 _unsorted = false;
             }
         }
 
-        private static readonly IComparer<Component?> Comparer = Comparer<Component?>.Create((a, b) =>
+        private static readonly Comparison<Component?> Order = static (a, b) =>
         {
             int o = a!.DispatchOrder.CompareTo(b!.DispatchOrder);
             return o != 0 ? o : a.DispatchSequence.CompareTo(b.DispatchSequence);
-        });
+        };
     }
 }

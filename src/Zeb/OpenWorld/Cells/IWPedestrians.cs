@@ -211,6 +211,19 @@ public sealed partial class IWManager
     }
 
     /// <summary>Places the record's pedestrian waypoints in the cell and makes between min and max walker slots on them.</summary>
+    // Pooled waypoints take another cell's links each time; link arrays are kept by length and swapped.
+    private readonly Dictionary<int, Stack<NPCMovementTarget?[]>> _spareLinks = new();
+
+    private NPCMovementTarget?[] TakeLinks(int length) =>
+        _spareLinks.TryGetValue(length, out var spare) && spare.TryPop(out var links) ? links : new NPCMovementTarget?[length];
+
+    private void SpareLinks(NPCMovementTarget?[] links)
+    {
+        Array.Clear(links);
+        if (!_spareLinks.TryGetValue(links.Length, out var spare)) _spareLinks[links.Length] = spare = new Stack<NPCMovementTarget?[]>();
+        spare.Push(links);
+    }
+
     public void SpawnCellNPCs(IWCell cell, IWCellData record)
     {
         if (record.maxnpcs == 0 || record.npctargets == null) return;
@@ -230,7 +243,11 @@ public sealed partial class IWManager
         {
             var t = _npctmap[n.id];
             var next = t.NextTargets;
-            if (next == null || next.Length != n.targets.Count) t.NextTargets = next = new NPCMovementTarget?[n.targets.Count];
+            if (next == null || next.Length != n.targets.Count)
+            {
+                if (next != null) SpareLinks(next);
+                t.NextTargets = next = TakeLinks(n.targets.Count);
+            }
             for (int i = 0; i < n.targets.Count; i++) next[i] = _npctmap.TryGetValue(n.targets[i], out var nt) ? nt : null;
             cell.NPCTargets.Add(t);
             t.GameObject.SetActive(false);
