@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
         public Collider A, B;
     }
 
-    private List<PendingContact> _pendingContacts = new(), _sendingContacts = new();
+    private List<PendingContact> _pendingContacts = new(64), _sendingContacts = new(64);
 
     /// <summary>A contact whose begin was sent: watched each step for continues and its end.</summary>
     private struct ActiveContact
@@ -37,8 +37,10 @@ public sealed partial class PhysicsWorld
     private readonly List<ActiveContact> _activeContacts = new();
     private Action<Arbiter> _beginCollide = null!;
     private readonly Collision _collisionA = new(), _collisionB = new();
-    private List<TriggerPair> _pairs = new(), _previousPairs = new();
-    private HashSet<long> _pairKeys = new(), _previousPairKeys = new();
+    // Sized for a busy street from the start: growing them at a new peak of overlaps made garbage mid-drive.
+    private List<TriggerPair> _pairs = new(TriggerPairRoom), _previousPairs = new(TriggerPairRoom);
+    private HashSet<long> _pairKeys = new(TriggerPairRoom), _previousPairKeys = new(TriggerPairRoom);
+    private const int TriggerPairRoom = 256;
     private readonly List<Component> _targets = new();
 
     private void InitEvents()

@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private DynamicTree.RayCastFilterPost _rayPostFirst = null!, _rayPostAll = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
     private DynamicTree.SweepCastFilterPost _sweepPostFirst = null!, _sweepPostAll = null!, _sweepPostInto = null!;
-    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly List<IDynamicTreeProxy> _proxies = new(256);
     private readonly HashSet<Collider> _seen = new();
     private bool _badQueryLogged;
 

@@ -244,14 +244,19 @@ public sealed partial class PhysicsWorld : IEngineSystem
         return body;
     }
 
-    /// <summary>Strips a body whose component leaves the world; its shapes are off already.</summary>
-    private static void KeepBody(RigidBody body, ref RigidBody? kept)
+    /// <summary>
+    /// Stills a body whose component leaves the world; its shapes are off already. It keeps its motion type:
+    /// turning it static and back made the library build its island bookkeeping again. Without shapes,
+    /// speed or gravity it touches nothing and soon sleeps.
+    /// </summary>
+    private void KeepBody(RigidBody body, ref RigidBody? kept)
     {
         if (body.MotionType != MotionType.Static)
         {
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
-            body.MotionType = MotionType.Static;
+            body.AffectedByGravity = false;
+            body.DeactivationTime = _defaultDeactivationTime;
         }
         kept = body;
     }

@@ -156,8 +156,9 @@ public class StreamingTests
         host.RunSeconds(0.6f);
         Assert.Null(slot.NPC);
         Assert.Equal(new Vector3(11f, 0f, 3f), slot.Pos);
-        Assert.Equal(3, m.IdleWalkers + c.NPCTPs.Count(s => s.NPC != null));
-        Assert.Equal(2, m.NPCCap);
+        // the first walker asked for filled the pool to the world-wide cap of five
+        Assert.Equal(5, m.IdleWalkers + c.NPCTPs.Count(s => s.NPC != null));
+        Assert.Equal(0, m.NPCCap);
         // released with their cell, waypoints come back unused for the next cell
         m.ReleaseCell(c);
         Assert.Empty(c.NPCTargets);

@@ -156,26 +156,28 @@ public sealed partial class IWManager
     /// <summary>The walkers idle in the pool.</summary>
     public int IdleWalkers => _npcCache.Count;
 
-    /// <summary>A pooled walker, or a new one while the world-wide cap allows; alive and active.</summary>
+    /// <summary>
+    /// A pooled walker, alive and active. The first one asked for fills the pool up to the world-wide cap:
+    /// walkers come and go with the player's distance, and a new peak later in the drive would otherwise
+    /// build a walker (and its ragdoll) in the middle of it.
+    /// </summary>
     public IWNPCMovement? GetNPC()
     {
-        IWNPCMovement? w = null;
-        if (_npcCache.Count > 0)
-        {
-            w = _npcCache[^1];
-            _npcCache.RemoveAt(_npcCache.Count - 1);
-            w.GameObject.SetActive(true);
-        }
-        else if (NPCCap > 0 && NPCPrefabs.Count > 0)
-        {
-            var t = NPCPrefabs[Engine.Random.Range(0, NPCPrefabs.Count)];
-            var go = t.Instantiate(Transform);
-            w = go.GetComponentInChildren<IWNPCMovement>(true);
-            if (w == null) { Log.Error("IWManager: walker template " + t.Name + " has no open-world walker"); return null; }
-            w.GameObject.SetActive(true);
-            NPCCap--;
-        }
-        w?.SetDead(false);
+        if (_npcCache.Count == 0)
+            while (NPCCap > 0 && NPCPrefabs.Count > 0)
+            {
+                var t = NPCPrefabs[Engine.Random.Range(0, NPCPrefabs.Count)];
+                NPCCap--;
+                var go = t.Instantiate(Transform);
+                var made = go.GetComponentInChildren<IWNPCMovement>(true);
+                if (made == null) { Log.Error("IWManager: walker template " + t.Name + " has no open-world walker"); continue; }
+                ReleaseNPC(made);
+            }
+        if (_npcCache.Count == 0) return null;
+        var w = _npcCache[^1];
+        _npcCache.RemoveAt(_npcCache.Count - 1);
+        w.GameObject.SetActive(true);
+        w.SetDead(false);
         return w;
     }
 
@@ -210,7 +212,6 @@ public sealed partial class IWManager
         _npcTargetCache.Add(t);
     }
 
-    /// <summary>Places the record's pedestrian waypoints in the cell and makes between min and max walker slots on them.</summary>
     // Pooled waypoints take another cell's links each time; link arrays are kept by length and swapped.
     private readonly Dictionary<int, Stack<NPCMovementTarget?[]>> _spareLinks = new();
 
@@ -224,6 +225,7 @@ public sealed partial class IWManager
         spare.Push(links);
     }
 
+    /// <summary>Places the record's pedestrian waypoints in the cell and makes between min and max walker slots on them.</summary>
     public void SpawnCellNPCs(IWCell cell, IWCellData record)
     {
         if (record.maxnpcs == 0 || record.npctargets == null) return;

@@ -17,7 +17,9 @@ public class NPCMovementTarget : Component
     /// <summary>A walker that ends here glides onto the exact point.</summary>
     public bool SnapFinalTarget;
 
-    protected readonly List<NPCMovement> _npcs = new();
+    // room for a few walkers from the start: pooled targets are handed out by the hundred, and a first walker
+    // growing the list would make garbage in the middle of a drive
+    protected readonly List<NPCMovement> _npcs = new(4);
 
     /// <summary>The walkers that began this target and have not finished it.</summary>
     public IReadOnlyList<NPCMovement> Walkers => _npcs;
