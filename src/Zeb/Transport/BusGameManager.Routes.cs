@@ -126,10 +126,16 @@ public partial class BusGameManager
     public void BuildRoute() => Generator?.BuildRoute(out _, out _);
     public void ClearRoute() => Generator?.Clear();
 
-    /// <summary>Struck passengers of every collected stop stand again.</summary>
+    /// <summary>Struck passengers of every stop of the scene stand again: the collected ones, or the open world's live ones.</summary>
     public void ResetBusStops()
     {
-        foreach (var s in _allBusStops) s.ResetKnockedPassengers();
+        if (_allBusStops.Count > 0)
+        {
+            foreach (var s in _allBusStops) s.ResetKnockedPassengers();
+            return;
+        }
+        // the open world's stops come and go with their cells (one switched off restores its own)
+        foreach (var s in Engine.Scenes.FindObjectsOfType<BusStopTriggerArea>()) s.ResetKnockedPassengers();
     }
 
     /// <summary>The lane point on a spawn point: the nearest one ahead within a few metres.</summary>

@@ -160,6 +160,25 @@ public class OpenWorldBusServiceTests
         Assert.Empty(iw.Route);
     }
 
+    [Fact]
+    public void ARoundCompletedInTheOpenWorldRaisesTheStruckAtEveryLiveStop()
+    {
+        using var host = new HeadlessHost(compose: Zeb.ZebGame.Compose);
+        var struck = new List<NPCMovement>();
+        foreach (var name in new[] { "First", "Second" })
+        {
+            var t = new Terminal(false, name);
+            var p = BusFixtures.Walker(name + " walker", t.Area.Transform);
+            t.Area.AddPassenger(p);
+            p.SetDead(true);
+            t.Area.RemovePassenger(p);
+            t.Area.AddKnockedPassenger(p);
+            struck.Add(p);
+        }
+        new GameObject("Manager").AddComponent<BusGameManager>().ResetBusStops();
+        Assert.All(struck, p => Assert.False(p.IsDead));
+    }
+
     /// <summary>The bus's origin when it halts in an open-world bay with its front door at the pole, and its area.</summary>
     [Fact]
     public void AHaltWithTheFrontDoorAtThePoleScoresForEveryBusOfTheFleet()
