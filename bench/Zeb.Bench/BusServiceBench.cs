@@ -35,21 +35,31 @@ public static class BusServiceBench
 
     private static void Driving(int vehicle)
     {
-        using var host = Host(vehicle, out var bus, out var render, ["--mode", "bus", "--stops", "2", "--autopilot"]);
+        using var host = Host(vehicle, out var bus, out var clocks, ["--mode", "bus", "--stops", "2", "--autopilot"]);
         int riders = Fill(bus);
         host.RunFrames(150); // under way
-        var one = Time(host, render, 0.02f, 500);
-        var five = Time(host, render, 0.1f, 100);
-        double step = (five.ms - one.ms) / 4.0, stepBytes = Math.Max(0, (five.bytes - one.bytes) / 4.0);
-        Console.WriteLine($"{Model(vehicle)} bus, {riders} riders aboard, driving: physics step {step:F3} ms ({step / 20.0 * 100.0:F1} % of the 20 ms step); "
-            + $"frame with one step {one.ms:F3} ms, of it drawing {one.renderMs:F3} ms, game work besides the step {one.ms - one.renderMs - step:F3} ms; "
-            + $"{stepBytes:F1} bytes per step, {Math.Max(0, one.bytes - stepBytes):F1} per frame");
+        host.FrameTime = 0.02f;
+        host.RunFrames(20);
+        clocks.Reset();
+        const int frames = 500;
+        long steps = host.Engine.Time.PhysicsStepCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        sw.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        steps = host.Engine.Time.PhysicsStepCount - steps;
+        double step = clocks.Step.Elapsed.TotalMilliseconds / steps, frame = sw.Elapsed.TotalMilliseconds / frames;
+        double drawing = clocks.Drawing.Elapsed.TotalMilliseconds / frames;
+        Console.WriteLine($"{Model(vehicle)} bus, {riders} riders aboard, driving: physics step {step:F3} ms ({step / 20.0 * 100.0:F1} % of the 20 ms step), "
+            + $"the frame's other game work {frame - drawing - step * steps / frames:F3} ms, drawing {drawing:F3} ms; {bytes / (double)frames:F1} bytes a frame of one step");
     }
 
     private static void Serving(int vehicle)
     {
         // the first predefined route: its first stop lies straight ahead of a junction, so the bus pulls in as a driver would
-        using var host = Host(vehicle, out var bus, out var render, ["--mode", "bus", "--autopilot"]);
+        using var host = Host(vehicle, out var bus, out var clocks, ["--mode", "bus", "--autopilot"]);
+        var render = clocks.Drawing;
         var mgr = (BusGameManager)GameManager.Instance!;
         var stop = mgr.Route[0].BusStopTrigger!;
         // a crowd at the first stop: 11 waiting (8 board, each after the first at 80 %), 20 aboard, both
@@ -111,12 +121,13 @@ public static class BusServiceBench
         return done();
     }
 
-    private static HeadlessHost Host(int vehicle, out BusInputManager bus, out Stopwatch render, string[] route)
+    private static HeadlessHost Host(int vehicle, out BusInputManager bus, out Clocks clocks, string[] route)
     {
         var host = new HeadlessHost(seed: 1, frameTime: 0.02f, compose: Zeb.ZebGame.Compose, options: LaunchOptions.Parse(route, out _));
-        render = new Stopwatch();
-        host.Engine.AddSystem(new DrawingClock(render, true));
-        host.Engine.AddSystem(new DrawingClock(render, false));
+        clocks = new Clocks();
+        host.Engine.AddSystem(new DrawingClock(clocks.Drawing, true));
+        host.Engine.AddSystem(new DrawingClock(clocks.Drawing, false));
+        host.Engine.AddSystem(new StepEnd(clocks.Step));
         var p = LocalPlayer.Instance;
         p.SaveGameLoaded = true;
         p.Traffic = false;
@@ -124,7 +135,29 @@ public static class BusServiceBench
         host.LoadScene(BusProScene.SceneName);
         host.RunUntil(() => GameManager.Instance is BusGameManager { LocalVehicle: not null } m && m.LocalVehicle.GetComponent<BusInputManager>()?.Layout is Autopilot, 400, "the bus under the autopilot");
         bus = ((BusGameManager)GameManager.Instance!).LocalVehicle!.GetComponent<BusInputManager>()!;
+        new GameObject("Step Clock").AddComponent<StepStart>().Clock = clocks.Step;
         return host;
+    }
+
+    private sealed class Clocks
+    {
+        public readonly Stopwatch Drawing = new(), Step = new();
+        public void Reset() { Drawing.Reset(); Step.Reset(); }
+    }
+
+    /// <summary>Starts the step's clock before any other component's physics step.</summary>
+    [ExecutionOrder(int.MinValue)]
+    private sealed class StepStart : Component
+    {
+        public Stopwatch? Clock;
+        protected override void OnPhysicsStep() => Clock?.Start();
+    }
+
+    /// <summary>Stops it after the world's step and its events.</summary>
+    private sealed class StepEnd(Stopwatch clock) : IEngineSystem
+    {
+        public int Order => int.MaxValue;
+        public void PhysicsStep(GameEngine engine, float dt) => clock.Stop();
     }
 
     /// <summary>Times the drawing pass: started by the first system to draw, stopped by the last.</summary>
@@ -161,13 +194,4 @@ public static class BusServiceBench
     }
 
     private static string Model(int vehicle) => Zeb.Content.GameData.GameDataTables.GetOrCreate(GameEngine.Current).GetVehicle(vehicle).Model;
-
-    private static (double ms, double renderMs, double bytes) Time(HeadlessHost host, Stopwatch render, float frameTime, int frames)
-    {
-        host.FrameTime = frameTime;
-        host.RunFrames(20);
-        render.Reset();
-        var (ms, bytes) = RoadLifeBench.Time(host, frameTime, frames);
-        return (ms, render.Elapsed.TotalMilliseconds / (frames + 20), bytes);
-    }
 }

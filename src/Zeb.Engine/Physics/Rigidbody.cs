@@ -611,7 +611,8 @@ public sealed class Rigidbody : Component
     {
         if (J == null) { Transform.SetPositionAndRotation(position, rotation); return; }
         UpdateMass();
-        J.Orientation = rotation.ToJ();
+        // one broadphase update for the new pose, not one for the turn and another for the move
+        J.Data.Orientation = rotation.ToJ();
         J.Position = (position + Vector3.Transform(_centerOfMass, rotation)).ToJ();
         CurPosition = PrevPosition = position;
         CurRotation = PrevRotation = rotation;

@@ -198,6 +198,45 @@ public class WalkerTests
         Assert.True(w.HitTrigger.Enabled);
     }
 
+    [Fact]
+    public void BonesSleepFarFromVehiclesWakeAsOneNearsAndACarriedWalkerStaysAsleep()
+    {
+        using var host = Ground();
+        var w = Walker<NPCMovement>(Vector3.Zero);
+        var world = PhysicsWorld.Of(host.Engine);
+        int bones = w.GetComponent<Ragdoll>()!.Bodies.Count;
+        host.RunSeconds(0.3f);
+        var rh = w.RH!;
+        Assert.True(rh.Dormant);
+        int asleep = world.BodyCount;
+
+        var car = new GameObject("Car") { Layer = Zeb.VehiclePhysics.VehicleLayers.Car };
+        car.Transform.Position = new Vector3(40f, 1f, 0f);
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 4f);
+        host.RunSeconds(0.3f);
+        Assert.True(rh.Dormant);
+        car.Transform.Position = new Vector3(RagdollHelper.WakeRadius - 5f, 1f, 0f);
+        host.RunSeconds(RagdollHelper.WakeCheckSeconds + 0.02f);
+        Assert.False(rh.Dormant);
+        Assert.Equal(asleep + 1 + bones, world.BodyCount);
+
+        // carried (a rider), it stays asleep beside the car; set down, it wakes at once
+        rh.Dormant = true;
+        host.RunSeconds(0.3f);
+        Assert.True(rh.Dormant);
+        rh.Dormant = false;
+        Assert.False(rh.Dormant);
+
+        // far again and asleep, a fall still has its bodies
+        car.Transform.Position = new Vector3(200f, 1f, 0f);
+        host.RunSeconds(0.3f);
+        Assert.True(rh.Dormant);
+        w.SetDead(true);
+        Assert.False(rh.Dormant);
+        Assert.Equal(asleep + 1 + bones, world.BodyCount);
+    }
+
     [Theory]
     [InlineData(1f / 30f)]
     [InlineData(1f / 120f)]

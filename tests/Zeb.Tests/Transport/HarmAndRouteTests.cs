@@ -62,11 +62,15 @@ public class HarmTests
     {
         using var host = new HeadlessHost(frameTime: 0.02f);
         var bus = Bus();
+        bus.GameObject.Layer = Zeb.VehiclePhysics.VehicleLayers.Car;
+        bus.GameObject.AddComponent<Zeb.Engine.Physics.BoxCollider>().Size = new Vector3(2.5f, 3f, 12f);
         var seat = new GameObject("Seat").AddComponent<BusFinalTarget>();
         seat.Transform.SetParent(bus.Transform, false);
         seat.Sit = true;
-        var rider = Zeb.Content.RoadLife.WalkerLooks.Create<NPCBusMovement>("Rider", 0, Vector3.Zero, Quaternion.Identity);
-        host.RunFrame();
+        // waiting beside the bus: awake
+        var rider = Zeb.Content.RoadLife.WalkerLooks.Create<NPCBusMovement>("Rider", 0, new Vector3(3f, 0f, 0f), Quaternion.Identity);
+        host.RunSeconds(0.3f);
+        Assert.False(rider.RH!.Dormant);
         var world = Zeb.Engine.Physics.PhysicsWorld.Of(host.Engine);
         int bodies = world.BodyCount;
         bus.TakeAboard(rider, seat);

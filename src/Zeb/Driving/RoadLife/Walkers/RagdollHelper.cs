@@ -25,6 +25,14 @@ public sealed class RagdollHelper : Component
 
     public const float ImpactDuration = 0.25f;
 
+    /// <summary>
+    /// Animated bones are held bodies that only a vehicle or a fallen body can meet: with none within this
+    /// distance (checked every <see cref="WakeCheckSeconds"/>, time enough for nothing to close it) they sleep
+    /// out of the physics world.
+    /// </summary>
+    public const float WakeRadius = 25f, WakeCheckSeconds = 0.25f;
+    private const int WakeMask = 1 << Zeb.VehiclePhysics.VehicleLayers.Car | 1 << NPCMovement.DeadSkeletonLayer;
+
     public float RagdollToAnimatorBlendTime = 0.5f;
 
     private bool _initialized;
@@ -42,6 +50,10 @@ public sealed class RagdollHelper : Component
     private Collider[]? _cols;
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Rigidbody> _scratchBodies = new();
+    private readonly List<Collider> _near = new();
+    private Ragdoll? _ragdoll;
+    private bool _carried, _far;
+    private double _nextWakeCheck;
 
     public RagdollState State => _state;
 
@@ -55,6 +67,7 @@ public sealed class RagdollHelper : Component
             if (value)
             {
                 if (_state != RagdollState.animated) return;
+                _carried = _far = false;
                 setKinematic(false);
                 if (_anim != null) _anim.Enabled = false;
                 _state = RagdollState.ragdolled;
@@ -84,16 +97,26 @@ public sealed class RagdollHelper : Component
 
     public Animator? Animator => _anim;
 
-    /// <summary>The bodies out of the physics world while something else carries the character (a rider in its seat); ragdolling wakes them.</summary>
+    /// <summary>
+    /// Whether the bones are out of the physics world. Set, they stay out while something else carries the
+    /// character (a rider in its seat); cleared, they sleep only while far from vehicles. Ragdolling wakes them.
+    /// </summary>
     public bool Dormant
     {
-        get => GetComponent<Ragdoll>()?.Dormant ?? false;
+        get => _ragdoll?.Dormant ?? false;
         set
         {
             if (!_initialized) Initialize();
-            var ragdoll = GetComponent<Ragdoll>();
-            if (ragdoll != null) ragdoll.Dormant = value;
+            _carried = value;
+            // set down: awake until the next look round says otherwise
+            if (!value) _far = false;
+            ApplySleep();
         }
+    }
+
+    private void ApplySleep()
+    {
+        if (_ragdoll != null && _state == RagdollState.animated) _ragdoll.Dormant = _carried || _far;
     }
 
     public IReadOnlyList<BodyPart> BodyParts => _bodyParts;
@@ -108,6 +131,11 @@ public sealed class RagdollHelper : Component
         UpdateColliders();
         _anim = GetComponent<Animator>();
         _rig = GetComponent<HumanoidRig>();
+        _ragdoll = GetComponent<Ragdoll>();
+        // spread over the interval by where each stands, so a crowd does not look all in one frame
+        var p = Transform.Position;
+        float phase = MathF.Abs(p.X * 0.37f + p.Z * 0.61f) % 1f;
+        _nextWakeCheck = Time.Time + (float.IsFinite(phase) ? phase : 0f) * WakeCheckSeconds;
         _initialized = true;
     }
 
@@ -155,6 +183,15 @@ public sealed class RagdollHelper : Component
         }
     }
 
+    protected override void OnFrame()
+    {
+        if (!_initialized || _ragdoll == null || _carried || Time.Time < _nextWakeCheck) return;
+        _nextWakeCheck = Time.Time + WakeCheckSeconds;
+        _far = Physics.OverlapSphere(Transform.Position, WakeRadius, _near, WakeMask, QueryTriggerInteraction.Ignore) == 0;
+        _near.Clear();
+        ApplySleep();
+    }
+
     // Per physics step, so the push is the same at any frame rate.
     protected override void OnPhysicsStep()
     {
@@ -188,7 +225,9 @@ public sealed class RagdollHelper : Component
             if (p.transform == hips) p.transform.Position = Vector3.Lerp(p.transform.Position, p.storedPosition, a);
             p.transform.Rotation = Quaternion.Slerp(p.transform.Rotation, p.storedRotation, a);
         }
-        if (a <= 0f) _state = RagdollState.animated;
+        if (a > 0f) return;
+        _state = RagdollState.animated;
+        ApplySleep();
     }
 
     private Transform? Hips() => _rig != null ? _rig.Bone(HumanBones.Hips) : _bodyParts.Count > 0 ? _bodyParts[0].transform : null;
