@@ -15,8 +15,8 @@ using UniformType = Raylib_cs.ShaderUniformDataType;
 namespace Zeb.Engine.Raylib;
 
 /// <summary>
-/// The forward renderer over raylib: cameras in depth order into the window or render textures, the sky,
-/// opaque batches (instanced when repeated), blended items far to near, then the 2D overlay. The game's
+/// The forward renderer over raylib: cameras in depth order into the window or render textures, opaque
+/// batches near first (instanced when repeated), the sky behind them, blended items far to near, then the 2D overlay. The game's
 /// frame is left-handed and OpenGL's right-handed: the view transform mirrors z and the front-face winding
 /// is flipped to match, here and nowhere else.
 /// </summary>
@@ -189,8 +189,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
-        if (cam.ClearFlags == CameraClear.Sky && world.Environment.Sky is { } sky) DrawSky(world, sky, cam);
-        DrawBatches(world, cam);
+        DrawBatches(world, cam, cam.ClearFlags == CameraClear.Sky ? world.Environment.Sky : null);
         _particles.Draw(cam, _view.Frustum);
         _calls += _particles.DrawCalls;
 
@@ -310,7 +309,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         var p = _sky!;
         _skyMesh ??= SkyDome();
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         SetVec4(p.Shader, p.Color, sky.GetColor(Material.ColorName));
@@ -365,7 +364,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         return m;
     }
 
-    private void DrawBatches(RenderWorld world, Camera cam)
+    /// <summary>
+    /// Draws the view's batches; the sky goes between the opaque and the blended ones, on the far plane,
+    /// so it shades only the pixels nothing opaque covered and glass and smoke still blend over it.
+    /// </summary>
+    private void DrawBatches(RenderWorld world, Camera cam, Material? sky)
     {
         var items = _view.Items;
         var env = world.Environment;
@@ -375,6 +378,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             ref readonly var first = ref items[batch.Start];
             var mat = first.Material;
             bool blended = mat.Shader.IsBlended;
+            if (blended && sky != null)
+            {
+                DrawSky(world, sky, cam);
+                sky = null;
+            }
             bool many = instancing && batch.Count > 1;
             var p = ProgramFor(mat.Shader, many);
             Prepare(p, env, cam);
@@ -395,6 +403,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
             DrawRun(items, batch, _meshes.Get(first.Mesh, first.SubMesh), p.Material, many);
             if (mat.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
+        if (sky != null) DrawSky(world, sky, cam);
         Rlgl.EnableDepthMask();
     }
 

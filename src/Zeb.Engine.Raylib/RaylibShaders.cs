@@ -168,6 +168,8 @@ void main()
 {
     dir = vertexPosition;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
+    // on the far plane (just inside it): drawn after the opaque batches, it fills what they left
+    gl_Position.z = gl_Position.w * 0.99999;
 }";
 
     public const string SkyFragment = @"#version 330

@@ -123,7 +123,7 @@ public class CullingTests
     }
 
     [Fact]
-    public void Repeated_meshes_batch_into_instanced_calls_and_blended_ones_draw_far_to_near()
+    public void Repeated_meshes_batch_into_instanced_calls_opaque_ones_draw_near_first_and_blended_ones_far_to_near()
     {
         using var host = new HeadlessHost();
         var world = RenderWorld.Of(host.Engine);
@@ -146,6 +146,15 @@ public class CullingTests
         Assert.Equal(4 + 2, view.Batches.Length);
         Assert.Same(farGlass, view.Items[^2].Renderer);
         Assert.Same(nearGlass, view.Items[^1].Renderer);
+
+        // Opaque batches draw nearest first whatever their material, so the depth test spares what they hide.
+        var far = MakeBox(new Vector3(0, 0, 40), mat: new Material(Shader.Lit, "far"));
+        var near = MakeBox(new Vector3(0, 0, 3), mat: new Material(Shader.Lit, "near"));
+        world.BuildView(host.Engine.Scenes.FindObjectOfType<Camera>()!, 1280, 720, view);
+        var opaque = view.Batches.ToArray().Where(b => !view.Items[b.Start].Material.Shader.IsBlended).Select(b => view.Items[b.Start].Renderer).ToList();
+        Assert.Equal(6, opaque.Count);
+        Assert.Same(near, opaque[0]);
+        Assert.Same(far, opaque[^1]);
     }
 
     [Fact]

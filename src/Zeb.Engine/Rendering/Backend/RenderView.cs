@@ -13,6 +13,7 @@ public sealed class RenderView
     private long[] _keys = new long[256];
     private int[] _order = new int[256];
     private DrawBatch[] _batches = new DrawBatch[64];
+    private float[] _batchNear = new float[64];
     private readonly Light[] _lights = new Light[8];
     private readonly float[] _lightScores = new float[8];
     private int _count, _batchCount, _lightCount;
@@ -97,9 +98,37 @@ public sealed class RenderView
             _batches[_batchCount++] = new DrawBatch(i, n);
             i += n;
         }
+        OrderBatchesNearFirst();
         // Drop the references held past the count from earlier, larger frames.
         if (_count < _items.Length && _items[_count].Renderer != null) Array.Clear(_items, _count, _items.Length - _count);
         if (_sorted[0].Renderer != null) Array.Clear(_sorted);
+    }
+
+    /// <summary>
+    /// Orders the opaque batches of each queue by their nearest item, so what stands in front is drawn
+    /// first and the depth test spares the pixels behind it; a software rasteriser pays for every pixel
+    /// it shades, and a street's far blocks, hidden by its near ones, would otherwise cost as much.
+    /// </summary>
+    private void OrderBatchesNearFirst()
+    {
+        if (_batchNear.Length < _batchCount) _batchNear = new float[_batches.Length];
+        int i = 0;
+        while (i < _batchCount)
+        {
+            int queue = _items[_batches[i].Start].Material.RenderQueue;
+            int j = i;
+            while (j < _batchCount && _items[_batches[j].Start].Material.RenderQueue == queue)
+            {
+                // a batch of three or more is near-first already; smaller ones are looked through
+                var b = _batches[j];
+                float near = _items[b.Start].DistanceSq;
+                for (int k = 1; k < b.Count && k < 3; k++) near = MathF.Min(near, _items[b.Start + k].DistanceSq);
+                _batchNear[j] = near;
+                j++;
+            }
+            if (queue < 3000 && j - i > 1) _batchNear.AsSpan(i, j - i).Sort(_batches.AsSpan(i, j - i));
+            i = j;
+        }
     }
 
     /// <summary>Orders one batch near to far, so the depth test rejects hidden pixels early.</summary>

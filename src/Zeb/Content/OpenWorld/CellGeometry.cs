@@ -139,7 +139,8 @@ public static class CellGeometry
     /// <summary>Draws the cell centred on <paramref name="o"/>; lamps come back for the caller to light.</summary>
     public static void Build(TownKit kit, Vector3 o, IWDirection exits, CellLaneShape shape, CellExtra extra, int storeysMin, int storeysMax, Random rnd)
     {
-        kit.Ground(o, 2f * Half, 2f * Half, kit.Asphalt);
+        // the roads and pavements cover the cell whole: the slab under them carries the wheels only
+        kit.Ground(o, 2f * Half, 2f * Half, kit.Asphalt, drawn: false);
         var roads = Roads(exits, shape);
         int arms = System.Numerics.BitOperations.PopCount((uint)exits);
         if (roads.Count > 0)

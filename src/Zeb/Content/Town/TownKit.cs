@@ -166,8 +166,12 @@ public sealed class TownKit
 
     // ---------------------------------------------------------------- ground and roads
 
-    /// <summary>A flat ground slab on the ground layer whose top is at y = 0, drawn with <paramref name="material"/> (grass by default).</summary>
-    public GameObject Ground(Vector3 centre, float sizeX, float sizeZ, Material? material = null)
+    /// <summary>
+    /// A flat ground slab on the ground layer whose top is at y = 0, drawn with <paramref name="material"/> (grass by
+    /// default). Not <paramref name="drawn"/>, it is only the collider: for ground that roads and pavements cover
+    /// whole, where drawing it would only shade every pixel twice.
+    /// </summary>
+    public GameObject Ground(Vector3 centre, float sizeX, float sizeZ, Material? material = null, bool drawn = true)
     {
         var go = new GameObject("Ground") { Layer = GroundLayer };
         go.Transform.SetParent(Root, false);
@@ -175,6 +179,7 @@ public sealed class TownKit
         var col = go.AddComponent<BoxCollider>();
         col.Size = new Vector3(sizeX, 1f, sizeZ);
         col.Material = VehicleParts.Asphalt;
+        if (!drawn) return go;
         var b = _flat.At(material ?? Grass, centre, 0.1f);
         b.Grid(new Vector3(centre.X, -0.002f, centre.Z), sizeX, sizeZ, Math.Max(1, (int)(sizeX / 40f)), Math.Max(1, (int)(sizeZ / 40f)));
         return go;
