@@ -42,7 +42,7 @@ public static class SoakBench
         var wall = Stopwatch.StartNew();
         var heaps = new List<(double minute, long bytes)>();
         string? failure = null;
-        int stops = 0, rounds = 0, cells = 0, stalls = 0, notLaid = 0, errors = 0;
+        int stops = 0, rounds = 0, cells = 0, stalls = 0, notLaid = 0, errors = 0, replays = 0;
         string mapName = "";
         try
         {
@@ -57,7 +57,7 @@ public static class SoakBench
                     Console.WriteLine($"  {map} {minute,4:F0} min: {heaps[^1].bytes / 1048576.0,7:F1} MB heap, {soak.StopsServed} stops, {soak.Rounds} rounds, {soak.CellsStreamed} cells, {wall.Elapsed.TotalMinutes:F1} min wall");
                 }
             }
-            (stops, rounds, cells, stalls, notLaid, errors) = (soak.StopsServed, soak.Rounds, soak.CellsStreamed, soak.Stalls, soak.ToursNotLaid, soak.Errors.Count);
+            (stops, rounds, cells, stalls, notLaid, errors, replays) = (soak.StopsServed, soak.Rounds, soak.CellsStreamed, soak.Stalls, soak.ToursNotLaid, soak.Errors.Count, soak.Replays);
             foreach (var e in soak.Errors.Take(5)) Console.WriteLine("  error line: " + e.text);
         }
         catch (Exception e)
@@ -69,7 +69,7 @@ public static class SoakBench
         foreach (var (minute, bytes) in heaps)
             if (baseline.bytes > 0 && minute > baseline.minute) drift = Math.Max(drift, Math.Abs(bytes - baseline.bytes) / (double)baseline.bytes);
         bool flat = baseline.bytes == 0 || drift <= 0.05;
-        Console.WriteLine($"soak {map} ({mapName}): {minutes:F0} game minutes in {wall.Elapsed.TotalMinutes:F1} min wall; {stops} stops served, {rounds} rounds, {cells} cells streamed, {stalls} stalls, {notLaid} tours not laid; {errors} error lines; "
+        Console.WriteLine($"soak {map} ({mapName}): {minutes:F0} game minutes in {wall.Elapsed.TotalMinutes:F1} min wall; {stops} stops served, {rounds} rounds, {cells} cells streamed, {stalls} stalls (the bus set back on its lane), {replays} crash replays continued, {notLaid} tours not laid; {errors} error lines; "
             + (baseline.bytes > 0 ? $"heap {baseline.bytes / 1048576.0:F1} MB at {baseline.minute:F0} min, largest change after it {drift * 100:F1}%" : "run too short for the heap check")
             + (failure != null ? "; EXCEPTION " + failure : ""));
         return failure == null && errors == 0 && flat;

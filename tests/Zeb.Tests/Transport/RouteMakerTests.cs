@@ -1,4 +1,5 @@
 using Zeb.Content.Scenes;
+using Zeb.Engine.Core;
 using Zeb.Driving;
 using Zeb.Foundation;
 using Zeb.OpenWorld;
@@ -9,50 +10,95 @@ namespace Zeb.Tests.Transport;
 
 public class RouteMakerTests
 {
+    /// <summary>A click as a touch gives it: on a disabled button nothing happens.</summary>
+    private static void Tap(Zeb.Engine.UI.UiButton b) => ((Zeb.Engine.UI.IUiEventHandler)b).OnUiClick();
+
+    private static void Tap(GameObject marker) => marker.GetComponent<Zeb.Engine.UI.UiEventListener>()!.OnClick!(marker);
+
+    private static Zeb.Engine.Hosting.HeadlessHost CustomRouteDrive(string dataDir) =>
+        new(frameTime: 1f / 50f, dataDirectory: dataDir, options: LaunchOptions.Parse(["--vehicle-id", "0", "--mission", "0:4"], out _), compose: Zeb.ZebGame.Compose);
+
     [Fact]
-    public void ACustomRouteIsBuiltByClicksStoredPlayedAndRebuiltFromStorage()
+    public void ACustomRouteIsClickedTogetherStoredInThePlayersDocumentPlayedAndPlayedAgainOnTheNextStart()
     {
-        // level 0, mission 4: a custom route; with none stored the builder opens
-        using var f = new DriveFixture(IWWorldScene.SceneName, "--vehicle-id", "0", "--mission", "0:4");
-        f.Host.RunUntil(() => GameMenuHelper.Instance?.RouteMaker?.ActiveSelf == true, 400, "the route builder");
-        var rm = GameMenuHelper.Instance!.RouteMaker!.GetComponent<RouteMaker>()!;
-        f.Host.RunUntil(() => rm.Offered.Count > 0, 400, "the offered start cells");
-        Assert.True(rm.BusStopMarkers > 0);
-        var iw = IWManager.Instance!;
-
-        // pick starts until one leads through a stop over more than two cells
-        bool done = false;
-        for (int tries = 0; tries < rm.Offered.Count && !done; tries++)
+        string dir = Directory.CreateTempSubdirectory("zeb-route-").FullName;
+        try
         {
-            rm.OnNewRoute();
-            rm.Select(rm.Offered[tries].cell);
-            var rng = new Random(tries);
-            for (int step = 0; step < 40 && rm.Offered.Count > 0 && !rm.Finished; step++)
+            List<int> ids;
+            List<string> built;
+            // level 0, mission 4: a custom route; with none stored the builder opens
+            using (var host = CustomRouteDrive(dir))
             {
-                var keys = new HashSet<string>();
-                foreach (var (_, c) in rm.Offered) Assert.True(keys.Add(c.X + "_" + c.Y), "a cell offered twice");
-                rm.Select(rm.Offered[rng.Next(rm.Offered.Count)].cell);
-                if (rm.BusStops > 0 && rm.Distance > 2) rm.OnFinishRoute();
+                host.LoadScene(IWWorldScene.SceneName);
+                var m = (IWGameManager)GameManager.Instance!;
+                host.RunUntil(() => GameMenuHelper.Instance?.RouteMaker?.ActiveSelf == true, 400, "the route builder");
+                var rm = GameMenuHelper.Instance!.RouteMaker!.GetComponent<RouteMaker>()!;
+                host.RunUntil(() => rm.Offered.Count > 0, 400, "the offered start cells");
+                Assert.True(rm.BusStopMarkers > 0);
+                Assert.False(rm.PlayBtn!.IsEnabled);
+                var iw = IWManager.Instance!;
+
+                // click starts until one leads through a stop over more than two cells
+                bool done = false;
+                int starts = rm.Offered.Count;
+                for (int tries = 0; tries < starts && !done; tries++)
+                {
+                    Tap(rm.NewRouteBtn!);
+                    Tap(rm.Offered[tries].marker);
+                    var rng = new Random(tries);
+                    for (int step = 0; step < 40 && rm.Offered.Count > 0 && !rm.Finished; step++)
+                    {
+                        var keys = new HashSet<string>();
+                        foreach (var (_, c) in rm.Offered) Assert.True(keys.Add(c.X + "_" + c.Y), "a cell offered twice");
+                        Tap(rm.Offered[rng.Next(rm.Offered.Count)].marker);
+                        if (rm.FinishRouteBtn!.IsEnabled) Tap(rm.FinishRouteBtn);
+                    }
+                    done = rm.Finished && rm.Legs.Count > 0 && rm.BusStops > 0;
+                }
+                Assert.True(done, "no route with a stop was found");
+                Assert.True(rm.PlayBtn.IsEnabled);
+                Assert.Equal(rm.Distance * RouteMaker.CellMetres + "m", rm.DistanceLabel!.Text);
+
+                ids = new List<int>();
+                for (var c = rm.Start; c != null; c = c.Next) ids.Add(IWCell.SpawnId(c.X, c.Y));
+                built = rm.Legs.Select(l => string.Join(",", l.path)).ToList();
+                Assert.Equal(built, RouteMaker.ConvertToIWRoute(iw, ids)!.Select(l => string.Join(",", l.path)).ToList());
+
+                Tap(rm.PlayBtn);
+                Assert.Equal(ids, m.GameData.GetLevelRoute(0));
+                host.RunUntil(() => m.LocalVehicle != null, 300, "the vehicle at the route's start");
+                Assert.False(rm.GameObject.ActiveSelf);
+                Assert.Equal(DecodeKey(ids[0]), iw.SpawnCell);
+
+                // quit to the menu; the route stays in the stored document
+                host.RunFrames(60);
+                host.TapKey(Zeb.Engine.Input.Key.Escape);
+                GameMenuHelper.Instance!.QuitYes!.Click();
+                host.RunUntil(() => host.Engine.Scenes.ActiveScene.Name.Equals("Menu", StringComparison.OrdinalIgnoreCase), 600, "the menu");
             }
-            done = rm.Finished && rm.Legs.Count > 0 && rm.BusStops > 0;
+
+            // the next start reads the document: the route plays without the builder
+            using (var host = CustomRouteDrive(dir))
+            {
+                host.LoadScene(IWWorldScene.SceneName);
+                var m = (IWGameManager)GameManager.Instance!;
+                host.RunUntil(() => m.LocalVehicle != null, 400, "the vehicle on the stored route");
+                Assert.Equal(ids, m.GameData.GetLevelRoute(0));
+                Assert.False(GameMenuHelper.Instance!.RouteMaker!.ActiveSelf);
+                Assert.Equal(DecodeKey(ids[0]), IWManager.Instance!.SpawnCell);
+                Assert.Equal(built, IWManager.Instance.Route.Select(l => string.Join(",", l.path)).ToList());
+            }
         }
-        Assert.True(done, "no route with a stop was found");
-        Assert.True(rm.PlayBtn!.IsEnabled);
-        Assert.EndsWith("m", rm.DistanceLabel!.Text);
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 
-        var ids = new List<int>();
-        for (var c = rm.Start; c != null; c = c.Next) ids.Add(IWCell.SpawnId(c.X, c.Y));
-        var built = rm.Legs.Select(l => string.Join(",", l.path)).ToList();
-        var converted = RouteMaker.ConvertToIWRoute(iw, ids)!;
-        Assert.Equal(built, converted.Select(l => string.Join(",", l.path)).ToList());
-
-        rm.OnPlay();
-        var stored = f.Manager.GameData.GetLevelRoute(0);
-        Assert.Equal(ids, stored);
-        f.Host.RunUntil(() => f.Manager.LocalVehicle != null, 300, "the vehicle at the route's start");
-        Assert.False(rm.GameObject.ActiveSelf);
-        var (sx, sy) = IWCell.FromSpawnId(ids[0]);
-        Assert.Equal(CellKey.Of(sx, sy), iw.SpawnCell);
+    private static string DecodeKey(int id)
+    {
+        RouteMaker.DecodeCell(id, out _, out _, out string key);
+        return key;
     }
 
     [Fact]

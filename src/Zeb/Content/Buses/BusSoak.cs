@@ -17,18 +17,18 @@ namespace Zeb.Content.Buses;
 public sealed class BusSoak : IDisposable
 {
     public const int StopsPerTour = 4;
-    /// <summary>Game seconds without 2 m of progress (outside a stop) that count as a stall.</summary>
-    public const double StallSeconds = 90.0;
+    /// <summary>Game seconds without 2 m of progress (outside a stop and a replay) that count as a stall.</summary>
+    public const double StallSeconds = 30.0;
 
     public readonly HeadlessHost Host;
     public readonly IWGameManager Manager;
     public BusInputManager? Bus { get; private set; }
     public Autopilot? Pilot { get; private set; }
-    public int StopsServed, Rounds, CellsStreamed, Stalls, ToursNotLaid;
+    public int StopsServed, Rounds, CellsStreamed, Stalls, ToursNotLaid, Replays;
     public string Map => IWManager.Instance?.MapName ?? "";
 
     private readonly LogCapture _errors = new(LogLevel.Error);
-    private bool _inStation, _roundDone;
+    private bool _inStation, _roundDone, _replaying;
     private HashSet<IWCell> _live = new(), _now = new();
     private System.Numerics.Vector3 _lastPlace;
     private double _lastProgress;
@@ -94,8 +94,20 @@ public sealed class BusSoak : IDisposable
             }
             (_live, _now) = (_now, _live);
         }
+        // a crash replay waits for the player: continue, as a player would
+        if (bus.InReplay)
+        {
+            var go = Manager.ReplayContinue;
+            if (go != null && go.IsActiveAndEnabled && go.IsEnabled && !_replaying)
+            {
+                Replays++;
+                ((Zeb.Engine.UI.IUiEventHandler)go).OnUiClick();
+            }
+            _replaying = bus.InReplay;
+        }
+        else _replaying = false;
         var pos = bus.Transform.Position;
-        if (bus.InStation || System.Numerics.Vector3.DistanceSquared(pos, _lastPlace) > 4f || iw?.VisibleCells.Count == 0)
+        if (bus.InStation || bus.InReplay || System.Numerics.Vector3.DistanceSquared(pos, _lastPlace) > 4f || iw?.VisibleCells.Count == 0)
         {
             _lastPlace = pos;
             _lastProgress = GameTime;
@@ -103,9 +115,22 @@ public sealed class BusSoak : IDisposable
         else if (GameTime - _lastProgress > StallSeconds)
         {
             Stalls++;
-            Log.Warning("Soak: the bus has stood at " + pos + " for " + StallSeconds + " s");
+            Rescue(pos);
             _lastProgress = GameTime;
         }
+    }
+
+    /// <summary>A bus wedged against a kerb or a corner is lifted onto the lane point its driver heads for, and counted.</summary>
+    private void Rescue(System.Numerics.Vector3 pos)
+    {
+        var lane = Pilot?.Road?.Driver.Next;
+        Log.Warning("Soak: the bus stood at " + pos + " for " + StallSeconds + " s" + (lane != null ? "; set on the lane at " + lane.Transform.Position : ""));
+        var body = Bus!.body;
+        if (lane == null || body == null) return;
+        body.Position = lane.Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f);
+        body.Rotation = lane.Transform.Rotation;
+        body.Velocity = System.Numerics.Vector3.Zero;
+        body.AngularVelocity = System.Numerics.Vector3.Zero;
     }
 
     /// <summary>A tour of <see cref="StopsPerTour"/> stops from the lane the bus passed last.</summary>

@@ -21,6 +21,8 @@ public sealed class Autopilot : PlayerInput
     public float Cruise = 8f;
     /// <summary>The road-life driver that drives between the stops, when one was given (<see cref="DriveWithRoadLife"/>).</summary>
     public RoadDriver? Road;
+    /// <summary>Whether the road-life driver also steers; otherwise it works the pedals and the autopilot steers along the lanes (a bus's tail cuts the corners a car's lane takes).</summary>
+    public bool RoadSteers = true;
     /// <summary>Drive past every stop without halting (the rule tests).</summary>
     public bool SkipStops;
     /// <summary>Hold the brake from this speed (m/s) hard, once, for the harm test.</summary>
@@ -96,12 +98,15 @@ public sealed class Autopilot : PlayerInput
                 return;
             }
         }
-        else if (Road != null && Road.Fill((float)Time.DeltaTime, out throttle, out brake, out steer, out handbrake)) return;
+        else if (Road != null && Road.Fill((float)Time.DeltaTime, out throttle, out brake, out steer, out handbrake))
+        {
+            if (!RoadSteers) steer = SteerTo(t, LaneTarget(bus, pos, _next ??= NextLane));
+            return;
+        }
         else target = LaneTarget(bus, pos, _next ??= NextLane);
 
-        var local = t.InverseTransformPoint(target);
-        float angle = MathF.Atan2(local.X, local.Z) / Mathx.Deg2Rad;
-        steer = Math.Clamp(angle / 22f, -1f, 1f);
+        steer = SteerTo(t, target);
+        float angle = steer * 22f;
         if (MathF.Abs(angle) > 25f && !(HarshBrakeAt > 0f && bus.PassengersAboard.Count > 0)) want = MathF.Min(want, 4.5f);
         bool rushing = HarshBrakeAt > 0f && !_harshDone && bus.PassengersAboard.Count > 0;
         // up to the harsh brake the pedal is floored, as by a driver in a hurry
@@ -140,6 +145,12 @@ public sealed class Autopilot : PlayerInput
         _cranking = true;
         bus.PerformEngineStartStopAction(Boxed.True);
         return true;
+    }
+
+    private static float SteerTo(Transform t, Vector3 target)
+    {
+        var local = t.InverseTransformPoint(target);
+        return Math.Clamp(MathF.Atan2(local.X, local.Z) / Mathx.Deg2Rad / 22f, -1f, 1f);
     }
 
     private static bool AnyDoorOpen(BusInputManager bus)

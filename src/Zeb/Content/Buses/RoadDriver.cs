@@ -29,13 +29,21 @@ public sealed class RoadDriver
         var origin = new GameObject("RaycastOrigin");
         origin.Transform.SetParent(go.Transform, false);
         // just in front of the bumper, at the height of a car's body
-        float front = 0f;
-        foreach (var w in bus.allWheels) front = MathF.Max(front, w.Transform.LocalPosition.Z);
+        float front = 0f, rear = 0f;
+        foreach (var w in bus.allWheels)
+        {
+            float z = bus.Transform.InverseTransformPoint(w.Transform.Position).Z;
+            front = MathF.Max(front, z);
+            rear = MathF.Min(rear, z);
+        }
         origin.Transform.LocalPosition = new Vector3(0f, 1.2f, front + 3.2f);
+        var axle = new GameObject("Front Axle");
+        axle.Transform.SetParent(go.Transform, false);
+        axle.Transform.LocalPosition = new Vector3(0f, 0f, front);
         _ai = go.AddComponent<TrafficLogic>();
         _ai.RaycastOrigin = origin.Transform;
         _ai.Traffic = Zeb.Content.RoadLife.TrafficCars.TrafficMask;
-        _ai.Borrow(bus.Transform, bus.body!, bus.drivetrain!, bus.axles!);
+        _ai.Borrow(bus.Transform, bus.body!, bus.drivetrain!, bus.axles!, axle.Transform);
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public class TrafficLogic : CarController
     protected double _turnBlinkTime;
     protected QVTools.IsCallbackArg? _clearRoadCallback;
     protected readonly List<AudioSource> _audioState = new();
-    protected Transform? _transf;
+    protected Transform? _transf, _steerFrom;
     protected Rigidbody? _body;
     private readonly List<AudioSource> _sources = new();
     private object? _boxedPosition;
@@ -150,10 +150,12 @@ public class TrafficLogic : CarController
     /// step of its own (the vehicle's controller reads the pedals and steering through <see cref="Poll"/>).
     /// The driver stays disabled, so no trigger moves it on: whoever borrows it sets <see cref="Next"/>.
     /// </summary>
-    public void Borrow(Transform vehicle, Rigidbody vehicleBody, Drivetrain train, Axles vehicleAxles)
+    public void Borrow(Transform vehicle, Rigidbody vehicleBody, Drivetrain train, Axles vehicleAxles, Transform? steerFrom = null)
     {
         Enabled = false;
         _transf = vehicle;
+        // a long vehicle aims from its front axle, or its body cuts the corners
+        _steerFrom = steerFrom;
         _body = body = vehicleBody;
         drivetrain = train;
         axles = vehicleAxles;
@@ -221,7 +223,7 @@ public class TrafficLogic : CarController
         }
 
         // steering: half toward the point, half along the lane's heading
-        float a = SidedAngle(t.Forward, target - pos);
+        float a = SidedAngle(t.Forward, target - (_steerFrom != null ? _steerFrom.Position : pos));
         float b = SidedAngle(t.Forward, next.Forward);
         float angle = (a + b) / 2f;
         float steerMax = _control.steerMax > 0f ? _control.steerMax : 1f;
