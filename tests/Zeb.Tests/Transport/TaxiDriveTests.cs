@@ -1,4 +1,5 @@
 using Zeb.Content.OpenWorld;
+using Zeb.Engine.Core;
 using Zeb.Content.Scenes;
 using Zeb.Foundation;
 using Zeb.OpenWorld;
@@ -42,5 +43,32 @@ public class TaxiDriveTests
         Assert.Equal(2, f.Manager.Stats.TaxiPassengers);
         f.Host.RunUntil(() => f.Engine.Scenes.ActiveScene.Name == "LevelLoader", 600, "the loading scene");
         Assert.Equal("menu", Globals.NextLevelName);
+    }
+
+    [Fact]
+    public void AMapWithoutTaxiStandsGivesAnEmptyTourThatIsLoggedAndServesNobody()
+    {
+        var lines = new List<string>();
+        void Heard(LogLevel level, string text) { if (level >= LogLevel.Warning) lines.Add(text); }
+        Log.Message += Heard;
+        try
+        {
+            using var host = new Zeb.Engine.Hosting.HeadlessHost(frameTime: 1f / 25f, options: LaunchOptions.Parse(["--vehicle-id", "1", "--mission", "6:1"], out _), compose: Zeb.ZebGame.Compose);
+            LocalPlayer.Instance.Traffic = false;
+            // the cab's level on the mountains, whose map has no taxi stands
+            var gd = Zeb.Content.GameData.GameDataTables.GetOrCreate(host.Engine);
+            foreach (var l in gd.GetVehicle(1).Levels) l.LevelData.Map = "mountains";
+            host.LoadScene(IWWorldScene.SceneName);
+            var m = (BusGameManager)Zeb.Driving.GameManager.Instance!;
+            host.RunUntil(() => m.LocalVehicle != null, 400, "the cab's spawn");
+            host.RunFrames(5);
+            var taxi = m.LocalVehicle!.GetComponent<TaxiInputManager>()!;
+            Assert.Equal(0, taxi.Clients);
+            Assert.Empty(IWManager.Instance!.Route);
+            Assert.Contains(lines, l => l.StartsWith("Taxi: no tour of 4 taxi stops from cell 0_1 on map mountains", StringComparison.Ordinal));
+            taxi.PerformDoorsAction(-1);
+            Assert.False(taxi.DoorsOpen);
+        }
+        finally { Log.Message -= Heard; }
     }
 }

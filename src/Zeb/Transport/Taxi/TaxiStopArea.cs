@@ -32,7 +32,8 @@ public sealed class TaxiStopArea : Component
     public bool Pickup => _pickup;
     public Collider? Trigger => _trigger ??= GetComponent<Collider>();
 
-    protected override void OnStart() => Effect?.SetActive(false);
+    // hidden as the stop is made, not at its first frame: the world may make it a target before that
+    protected override void OnCreate() => Effect?.SetActive(false);
 
     protected override void OnDisable() => Effect?.SetActive(false);
 
