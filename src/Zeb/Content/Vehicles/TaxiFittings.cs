@@ -36,7 +36,7 @@ public static class TaxiFittings
         var dyn = root.GetComponent<Zeb.VehiclePhysics.CarDynamics>();
         if (dyn != null) dyn.GroundCollisionMask &= ~PhysicsLayers.Mask(BusLayers.Floor, BusLayers.Boarding, NPCMovement.LivingSkeletonLayer, NPCMovement.DeadSkeletonLayer);
 
-        taxi.DoorsAnimator = RearDoor(root, m, looks, hw, sill, belt, top);
+        taxi.DoorsAnimator = RearDoor(root, looks, hw, bodyY - m.Height / 2f, sill, belt, top);
         taxi.AdditionalDoors = [];
         float doorZ = (DoorFront + DoorRear) / 2f;
 
@@ -117,27 +117,54 @@ public static class TaxiFittings
         taxi.HornAudio = BusFittings.Source(root, "Horn Audio", SoundSynth.Horn(), 1f);
     }
 
-    /// <summary>The rear door on the kerb side (+x): a painted panel with its window, hinged at its front edge, over a dark opening.</summary>
-    private static Animator RearDoor(GameObject root, ModelDesign m, FleetLooks looks, float hw, float sill, float belt, float top)
+    /// <summary>
+    /// The rear door on the kerb side (+x): a painted panel with its window, hinged at its front edge, over
+    /// a dark opening; both follow the body's side, bulging below the belt and leaning in above it.
+    /// </summary>
+    private static Animator RearDoor(GameObject root, FleetLooks looks, float hw, float bottom, float sill, float belt, float top)
     {
         float len = DoorFront - DoorRear, glassTop = top - 0.16f;
-        var opening = new MeshBuilder().Box(new Vector3(hw + 0.004f, (sill + glassTop) / 2f, (DoorFront + DoorRear) / 2f), new Vector3(0.006f, glassTop - sill, len - 0.04f)).ToMesh("door opening");
-        var hole = FleetCabin.Part(root, "Door Opening", Vector3.Zero, opening, new Material(Shader.Lit, "door opening") { Color = new Color(0.05f, 0.05f, 0.06f) });
+        // the side's x at height y, as the body mesh draws it
+        float Side(float y)
+        {
+            if (y <= belt)
+            {
+                float m = (y - (bottom + belt) / 2f) / ((belt - bottom) / 2f);
+                return hw - 0.05f * m * m;
+            }
+            return hw - 0.05f - 0.14f * Math.Clamp((y - belt - 0.02f) / (top - belt - 0.07f), 0f, 1f);
+        }
+        const int strips = 5;
+        var opening = new MeshBuilder();
+        float z0 = DoorRear + 0.02f, z1 = DoorFront - 0.02f;
+        for (int k = 0; k < strips; k++)
+        {
+            float y0 = sill + (belt - sill) * k / strips, y1 = sill + (belt - sill) * (k + 1) / strips;
+            OutQuad(opening, Side(y0) + 0.003f, Side(y1) + 0.003f, y0, y1, z0, z1);
+        }
+        OutQuad(opening, Side(belt) + 0.003f, Side(glassTop) + 0.003f, belt, glassTop, z0, z1);
+        var hole = FleetCabin.Part(root, "Door Opening", Vector3.Zero, opening.ToMesh("door opening"), new Material(Shader.Lit, "door opening") { Color = new Color(0.05f, 0.05f, 0.06f) });
         hole.GetComponent<Renderer>()!.CastShadows = false;
 
-        var door = FleetCabin.Empty(root, "Door", new Vector3(hw + 0.022f, 0f, DoorFront));
+        // the leaf, drawn in the hinge's frame (x out from the body's widest line, z back from the hinge)
+        var door = FleetCabin.Empty(root, "Door", new Vector3(hw, 0f, DoorFront));
         var leaf = FleetCabin.Empty(door, "Leaf", Vector3.Zero);
         var mb = new MeshBuilder();
         mb.SubMesh(0);
-        mb.Box(new Vector3(0f, (sill + belt) / 2f, -len / 2f), new Vector3(0.03f, belt - sill, len));
+        for (int k = 0; k < strips; k++)
+        {
+            float y0 = sill + (belt - sill) * k / strips, y1 = sill + (belt - sill) * (k + 1) / strips;
+            mb.Box(new Vector3(Side((y0 + y1) / 2f) - hw + 0.016f, (y0 + y1) / 2f, -len / 2f), new Vector3(0.022f, y1 - y0 + 0.002f, len));
+        }
         mb.SubMesh(1);
-        float fy = (belt + glassTop) / 2f, fh = glassTop - belt;
-        mb.Box(new Vector3(0f, glassTop, -len / 2f), new Vector3(0.03f, 0.04f, len));
-        mb.Box(new Vector3(0f, fy, -0.02f), new Vector3(0.03f, fh, 0.04f));
-        mb.Box(new Vector3(0f, fy, -len + 0.02f), new Vector3(0.03f, fh, 0.04f));
-        mb.Box(new Vector3(0.012f, belt - 0.08f, -len + 0.14f), new Vector3(0.015f, 0.03f, 0.12f));
+        float xb = Side(belt) - hw + 0.014f, xt = Side(glassTop) - hw + 0.014f;
+        mb.Box(new Vector3(xt, glassTop, -len / 2f), new Vector3(0.026f, 0.04f, len));
+        float fy = (belt + glassTop) / 2f, fh = glassTop - belt, fx = (xb + xt) / 2f;
+        mb.Box(new Vector3(fx, fy, -0.025f), new Vector3(0.03f + (xb - xt), fh, 0.05f));
+        mb.Box(new Vector3(fx, fy, -len + 0.025f), new Vector3(0.03f + (xb - xt), fh, 0.05f));
+        mb.Box(new Vector3(Side(belt - 0.08f) - hw + 0.03f, belt - 0.08f, -len + 0.14f), new Vector3(0.015f, 0.03f, 0.12f));
         mb.SubMesh(2);
-        mb.Box(new Vector3(0f, fy, -len / 2f), new Vector3(0.012f, fh, len - 0.06f));
+        OutQuad(mb, xb, xt, belt, glassTop, -len + 0.05f, -0.05f);
         // "Body…": the player's paint reaches the door as it does the body
         var part = FleetCabin.Part(leaf, "BodyRearDoor", Vector3.Zero, mb.ToMesh("taxi rear door"), looks.Paint, looks.Trim, looks.Glass);
         part.GetComponent<Renderer>()!.CastShadows = false;
@@ -145,6 +172,13 @@ public static class TaxiFittings
         a.ApplyRootMotion = false;
         a.Controller = MechanismAnimations.DoorController(DoorSeconds, new MechanismAnimations.Leaf("Leaf", DoorOpenYaw));
         return a;
+    }
+
+    /// <summary>A face looking out (+x) from x0 at y0 to x1 at y1, between z0 and z1.</summary>
+    private static void OutQuad(MeshBuilder mb, float x0, float x1, float y0, float y1, float z0, float z1)
+    {
+        var n = Vector3.Normalize(new Vector3(y1 - y0, x0 - x1, 0f));
+        mb.Quad(new(x0, y0, z1), new(x0, y0, z0), new(x1, y1, z0), new(x1, y1, z1), n);
     }
 
     private static GameObject Empty(GameObject parent, string name, Vector3 local) => FleetCabin.Empty(parent, name, local);
