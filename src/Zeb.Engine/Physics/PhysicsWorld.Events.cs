@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     // Sized for a busy street from the start: growing them at a new peak of overlaps made garbage mid-drive.
     private List<TriggerPair> _pairs = new(TriggerPairRoom), _previousPairs = new(TriggerPairRoom);
     private HashSet<long> _pairKeys = new(TriggerPairRoom), _previousPairKeys = new(TriggerPairRoom);
-    private const int TriggerPairRoom = 256;
+    private const int TriggerPairRoom = 1024;
     private readonly List<Component> _targets = new();
 
     private void InitEvents()

@@ -16,6 +16,7 @@ public static class DevelopmentScenes
         ("FleetTest", []),
         ("FleetTest", ["--view", "cabin"]),
         ("VehicleDemo", []),
+        ("BusPro", []),
         ("IW_World", ["--vehicle-id", "0", "--mission", "0:3"]),
         ("OpenWorldTest", ["--map", "oldtown"]),
         ("OpenWorldTest", ["--map", "oldtown", "--time", "night", "--weather", "rain"]),

@@ -56,7 +56,16 @@ public sealed class TrafficWaypoint : Component
 
     public List<TrafficLogic> Vehicles => _priorityVehicles ??= new List<TrafficLogic>(4);
     public List<SimpleTraffic> SimpleVehicles => _simpleVehicles ??= new List<SimpleTraffic>(4);
-    public HashSet<NPCAgent> Characters => _characters ??= new HashSet<NPCAgent>();
+    public HashSet<NPCAgent> Characters => _characters ??= new HashSet<NPCAgent>(4);
+
+    // Made with the lane rather than with the first car or walker on it: traffic reaches lane points it has
+    // never used all through a drive, and each first visit would make garbage then.
+    protected override void OnCreate()
+    {
+        _ = Vehicles;
+        _ = SimpleVehicles;
+        _ = Characters;
+    }
 
     /// <summary>A uniformly drawn entry of <see cref="Destinations"/> (which may be an empty slot), or none at a lane end.</summary>
     public TrafficWaypoint? GetNextWaypoint()
