@@ -3,6 +3,7 @@ using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Hosting;
 using Zeb.Engine.Input;
+using Zeb.Engine.Rendering;
 using Zeb.Engine.UI;
 using Zeb.Foundation;
 using Zeb.VehiclePhysics;
@@ -224,6 +225,26 @@ public class ControlLayoutTests
         host.ReleaseKey(Key.E);
         host.RunFrame();
         Assert.Equal(["engine True", "engine False"], sent);
+    }
+
+    [Fact]
+    public void A_door_button_closed_again_takes_back_its_own_colours()
+    {
+        using var host = Host();
+        var p = new GameObject("Layout").AddComponent<ButtonPlayerInput>();
+        var b = new GameObject("Doors");
+        b.AddComponent<UiSprite>();
+        var btn = b.AddComponent<UiButton>();
+        var themed = new Color(0.2f, 0.35f, 0.7f, 0.9f);
+        btn.DefaultColor = themed;
+        btn.HoverColor = Color.White;
+        p.Doors = [b];
+        p.SetDoorCount(1);
+        p.SetDoorsState(true, -1);
+        Assert.Equal(PlayerInput.Warning, btn.DefaultColor);
+        p.SetDoorsState(false, -1);
+        Assert.Equal(themed, btn.DefaultColor);
+        Assert.Equal(Color.White, btn.HoverColor);
     }
 
     [Fact]

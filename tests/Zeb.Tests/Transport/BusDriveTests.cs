@@ -79,6 +79,32 @@ public class BusDriveTests
     }
 }
 
+public class TrainingTrackDriveTests
+{
+    [DriveFact]
+    public void TrainingTrackWalkIsDrivenFromTheSpawnToASuccessfulRound()
+    {
+        var mission = new MissionData { Mode = GameMode.eBus, MaxStops = 2, MaxDistance = -1, SpawnPoint = 0, MinimumScore = 10 };
+        using var d = new BusDrive(TrainingTrackScene.SceneName, mission);
+        int legs = d.Manager.Route.Count;
+        Assert.True(legs >= 2);
+        bool arrow = false, finish = false, kneeled = false;
+        bool done = d.RunUntil(() =>
+        {
+            arrow |= d.Bus.TurnArrow != null;
+            finish |= d.Bus.FinishMarker != null;
+            kneeled |= d.Bus.Kneeling;
+            return d.Texts.Any(t => t.StartsWith("Round completed"));
+        }, 30000);
+        Assert.True(done, "texts: " + string.Join(" | ", d.Texts) + " halts " + d.Pilot.Halts + " at " + d.Bus.Transform.Position);
+        Assert.True(d.Pilot.Halts >= legs, "halts " + d.Pilot.Halts + " of " + legs);
+        Assert.True(arrow && finish);
+        Assert.Equal(d.Bus.LoweringSuspension, kneeled);
+        Assert.Contains(d.Texts, t => t.Contains(" passenger"));
+        Assert.True(mission.Success);
+    }
+}
+
 public class FixedMapRouteTests
 {
     [Fact]

@@ -30,13 +30,9 @@ public class BusRuleDriveTests
     public void AHarshBrakeFromFiftyThrowsTheStandingRidersAndContinueGivesTheDriveBack()
     {
         using var d = FreeDrive(spawn: 0);
-        var places = d.Bus.FinalTargets.OfType<BusFinalTarget>().Where(t => !t.Sit).Take(4).ToList();
-        var riders = places.Select(p =>
-        {
-            var npc = GameObject.Instantiate(d.Manager.Passengers[0]).GetComponent<NPCMovement>()!;
-            d.Bus.TakeAboard(npc, p);
-            return npc;
-        }).ToList();
+        Assert.Equal(4, Autopilot.SeatRiders(d.Bus, 4, standing: true));
+        var riders = d.Bus.PassengersAboard.ToList();
+        var places = riders.Select(r => d.Bus.SeatReservations[r]).ToList();
         d.Pilot.HarshBrakeAt = Autopilot.HarshSpeed;
         d.Pilot.Cruise = Autopilot.HarshSpeed + 1f;
 

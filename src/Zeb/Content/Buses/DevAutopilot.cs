@@ -204,14 +204,15 @@ public sealed class Autopilot : PlayerInput
     }
 
     /// <summary>Seats <paramref name="count"/> riders of the drive's passenger looks before the drive, so the first stops have alighters.</summary>
-    public static int SeatRiders(BusInputManager bus, int count)
+    /// <param name="standing">only the standing places, the riders a harsh brake throws</param>
+    public static int SeatRiders(BusInputManager bus, int count, bool standing = false)
     {
         var templates = (GameManager.Instance as BusGameManager)?.Passengers ?? [];
         int n = 0;
         foreach (var t in bus.FinalTargets)
         {
             if (n >= count || templates.Length == 0) break;
-            if (t is not BusFinalTarget seat) continue;
+            if (t is not BusFinalTarget seat || (standing && seat.Sit)) continue;
             var go = GameObject.Instantiate(templates[n % templates.Length]);
             bus.TakeAboard(go.GetComponent<NPCMovement>()!, seat);
             n++;
@@ -270,7 +271,8 @@ public sealed class Autopilot : PlayerInput
 
 /// <summary>
 /// Development option of the driving scenes: <c>--autopilot</c> drives the bus with the autopilot once it
-/// is spawned; <c>--autopilot harsh</c> also brakes hard from 50 km/h once passengers are aboard.
+/// is spawned; <c>--autopilot harsh</c> also brakes hard from 50 km/h once passengers are aboard (in a free
+/// drive, with riders standing aboard from the start).
 /// </summary>
 public sealed class DevAutopilotStarter : Component
 {
@@ -294,6 +296,8 @@ public sealed class DevAutopilotStarter : Component
         {
             pilot.HarshBrakeAt = Autopilot.HarshSpeed;
             pilot.Cruise = Autopilot.HarshSpeed + 1f;
+            // a free drive serves no stop: riders stand aboard from the start
+            if (bgm.Route.Count == 0 && bus.PassengersAboard.Count == 0) Autopilot.SeatRiders(bus, 6, standing: true);
         }
     }
 }

@@ -393,14 +393,17 @@ public abstract class PlayerInput : Component
         if (Doors.Length > 0) DoorTint(Doors[0], any);
     }
 
-    private static void DoorTint(GameObject go, bool open)
+    private readonly Dictionary<UiButton, (Color normal, Color hover, Color pressed)> _doorLook = new();
+
+    /// <summary>Red while open; closed, the button gets back the colours it was given, not plain white.</summary>
+    private void DoorTint(GameObject go, bool open)
     {
         var btn = go.GetComponent<UiButton>();
         if (btn == null) return;
-        var c = open ? Warning : Color.White;
-        btn.DefaultColor = c;
-        btn.HoverColor = c;
-        btn.PressedColor = c;
+        if (!_doorLook.TryGetValue(btn, out var look)) _doorLook[btn] = look = (btn.DefaultColor, btn.HoverColor, btn.PressedColor);
+        btn.DefaultColor = open ? Warning : look.normal;
+        btn.HoverColor = open ? Warning : look.hover;
+        btn.PressedColor = open ? Warning : look.pressed;
         btn.UpdateColor(true);
     }
 
