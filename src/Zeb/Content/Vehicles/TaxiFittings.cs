@@ -90,10 +90,14 @@ public static class TaxiFittings
         tb.Size = new Vector3(m.Width - 0.3f, 1.2f, m.Sections[0].Length - 0.6f);
         trig.AddComponent<BusTrigger>().Bus = taxi;
 
-        // a thrown client lands on the rear bench and against the cabin's sides
+        // a thrown client lands on the rear bench and the floor and against the cabin's sides; bench and floor
+        // keep clear of the door, where the client stands to sit in and to get out
         var bench = Empty(root, "Rear Bench", new Vector3(0f, floor + 0.2f, doorZ - 0.1f));
         bench.Layer = BusLayers.Floor;
-        bench.AddComponent<BoxCollider>().Size = new Vector3(m.Width - 0.2f, 0.12f, 1.1f);
+        bench.AddComponent<BoxCollider>().Size = new Vector3(m.Width - 0.7f, 0.12f, 1.1f);
+        var cabinFloor = Empty(root, "Cabin Floor", new Vector3(0f, floor - 0.04f, doorZ + 0.3f));
+        cabinFloor.Layer = BusLayers.Floor;
+        cabinFloor.AddComponent<BoxCollider>().Size = new Vector3(m.Width - 0.7f, 0.08f, 2.6f);
         var walls = new List<Collider>();
         for (int side = -1; side <= 1; side += 2)
         {
