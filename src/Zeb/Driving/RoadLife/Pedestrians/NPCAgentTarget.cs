@@ -6,7 +6,8 @@ namespace Zeb.Driving;
 public sealed class NPCAgentTarget : Component
 {
     public int AgentLimit = 1;
-    private readonly HashSet<NPCAgent> _agent = new();
+    // sized at creation: a first walker arriving would otherwise make the set's tables mid-drive
+    private readonly HashSet<NPCAgent> _agent = new(4);
 
     public bool IsAvailable() => _agent.Count < AgentLimit;
     public bool AddAgent(NPCAgent agent) => _agent.Add(agent);
