@@ -16,14 +16,14 @@ namespace Zeb.Bench;
 /// bytes allocated per frame while a vehicle follows a tour round cells it has seen (headless); then in
 /// the window the world's readiness on the first build and from cached tiles on the largest map, draw
 /// calls in the busiest view, the drive's frame time by day and at night against RenderTest's, and the
-/// peak memory.
+/// peak memory. "--headless" runs only the first part, "--window" only the second.
 /// </summary>
 public static class OpenWorldBench
 {
     public static void Run(string[] args)
     {
         Log.MinimumLevel = LogLevel.Warning;
-        Headless(args);
+        if (!args.Contains("--window")) Headless(args);
         if (!args.Contains("--headless")) Window();
         Console.WriteLine($"peak memory: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB");
     }
@@ -144,11 +144,13 @@ public static class OpenWorldBench
         {
             double first = Ready(out _), cached = Ready(out var frame);
             Console.WriteLine($"world ready (downtown, 16 x 16, window): {first:F2} s on the first build, {cached:F2} s from cached tiles");
-            Console.WriteLine($"open-world drive (downtown junction, window): day {frame.day:F1} ms, night {frame.night:F1} ms per frame (night / day {frame.night / frame.day:F2}), {frame.calls} draw calls by day, {frame.nightCalls} at night");
+            Console.WriteLine($"open-world drive (downtown junction, window): day {frame.day.Wall:F1} ms, night {frame.night.Wall:F1} ms per frame (night / day {frame.night.Wall / frame.day.Wall:F2}), {frame.calls} draw calls by day, {frame.nightCalls} at night");
             try
             {
                 var rt = RenderTest();
-                Console.WriteLine($"RenderTest (window): day {rt.day:F1} ms, night {rt.night:F1} ms per frame; open world by day / RenderTest by day {frame.day / rt.day:F2}");
+                Console.WriteLine($"RenderTest (window): day {rt.day.Wall:F1} ms, night {rt.night.Wall:F1} ms per frame; open world by day / RenderTest by day {frame.day.Wall / rt.day.Wall:F2}");
+                // the software rasteriser's threads share the machine: the processor time they took is the steadier figure
+                Console.WriteLine($"processor time over all threads: open world day {frame.day.Cpu:F0} ms, night {frame.night.Cpu:F0} ms a frame; RenderTest day {rt.day.Cpu:F0} ms, night {rt.night.Cpu:F0} ms; open world by day / RenderTest by day {frame.day.Cpu / rt.day.Cpu:F2}, open world night / day {frame.night.Cpu / frame.day.Cpu:F2}");
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -166,7 +168,19 @@ public static class OpenWorldBench
         new(Zeb.ZebGame.Identity with { Title = "open world bench" }, LaunchOptions.Parse(opts.Concat(new[] { "--fps", "0" }).ToArray(), out _), 5, Zeb.ZebGame.Compose);
 
     /// <summary>Seconds from loading the scene to the world being ready; with the frame times of the busiest view by day and at night.</summary>
-    private static double Ready(out (double day, double night, int calls, int nightCalls) frame)
+    /// <summary>Wall-clock and processor milliseconds per frame over <paramref name="frames"/> frames.</summary>
+    private static (double Wall, double Cpu) Timed(DesktopHost host, int frames)
+    {
+        var proc = Process.GetCurrentProcess();
+        var cpu = proc.TotalProcessorTime;
+        var m = Stopwatch.StartNew();
+        host.Run(frames, null);
+        double wall = m.Elapsed.TotalMilliseconds / frames;
+        proc.Refresh();
+        return (wall, (proc.TotalProcessorTime - cpu).TotalMilliseconds / frames);
+    }
+
+    private static double Ready(out ((double Wall, double Cpu) day, (double Wall, double Cpu) night, int calls, int nightCalls) frame)
     {
         using var host = Host("--map", "downtown", "--spawn", "0_3");
         var renderer = (RaylibRenderer)host.Engine.Services.Get<IRenderBackend>();
@@ -176,33 +190,29 @@ public static class OpenWorldBench
         while ((IWManager.Instance == null || !IWManager.Instance.IsReady()) && guard++ < 5000) host.Run(1, null);
         double seconds = sw.Elapsed.TotalSeconds;
         host.Run(60, null);
-        double Measure()
+        (double, double) Measure()
         {
             host.Run(20, null);
-            var m = Stopwatch.StartNew();
-            host.Run(120, null);
-            return m.Elapsed.TotalMilliseconds / 120;
+            return Timed(host, 120);
         }
         var climate = IWClimate.Instance!;
         climate.SetTime(0.5f);
-        double day = Measure();
+        var day = Measure();
         int calls = renderer.DrawCalls;
         climate.SetTime(0.93f);
-        double night = Measure();
+        var night = Measure();
         frame = (day, night, calls, renderer.DrawCalls);
         return seconds;
     }
 
-    private static (double day, double night) RenderTest()
+    private static ((double Wall, double Cpu) day, (double Wall, double Cpu) night) RenderTest()
     {
-        double One(string time)
+        (double, double) One(string time)
         {
             using var host = Host("--time", time);
             host.Engine.Scenes.LoadScene("RenderTest");
             host.Run(80, null);
-            var m = Stopwatch.StartNew();
-            host.Run(120, null);
-            return m.Elapsed.TotalMilliseconds / 120;
+            return Timed(host, 120);
         }
         return (One("day"), One("night"));
     }

@@ -53,7 +53,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
     private readonly Vector4[] _lightDir = new Vector4[RaylibShaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[RaylibShaders.MaxLights];
     private Program? _lit, _litInstanced, _unlit, _unlitInstanced, _sky, _depth, _depthInstanced;
-    private const int ShadowMapSize = 2048;
+    private int _shadowSize;
     private readonly RenderView _shadowView = new();
     private uint _shadowFbo, _shadowDepth, _shadowColor;
     private bool _shadowActive;
@@ -207,15 +207,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         var sun = world.ShadowLight();
         var main = world.MainCamera;
         if (sun == null || main == null) return;
-        if (_shadowFbo == 0 && !CreateShadowTarget()) return;
-        var (view, proj, far) = world.ShadowVolume(sun, main, ShadowMapSize);
-        world.BuildShadowView(main, view, proj, far, ShadowMapSize, _shadowView);
+        if (_shadowFbo != 0 && _shadowSize != world.ShadowMapSize) ReleaseShadowTarget();
+        if (_shadowFbo == 0 && !CreateShadowTarget(world.ShadowMapSize)) return;
+        var (view, proj, far) = world.ShadowVolume(sun, main, _shadowSize);
+        world.BuildShadowView(main, view, proj, far, _shadowSize, _shadowView);
         var glView = view * MirrorZ;
         var glProj = GlOrtho(proj.M11, proj.M22, 0.5f, far);
         _shadowViewProj = glView * glProj;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.Viewport(0, 0, _shadowSize, _shadowSize);
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(glProj));
@@ -238,12 +239,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _shadowActive = true;
     }
 
-    private bool CreateShadowTarget()
+    private bool CreateShadowTarget(int size)
     {
+        _shadowSize = size;
         _shadowFbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(_shadowFbo);
-        _shadowColor = Rlgl.LoadTexture(null, ShadowMapSize, ShadowMapSize, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
-        _shadowDepth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        _shadowColor = Rlgl.LoadTexture(null, size, size, Raylib_cs.PixelFormat.UncompressedR8G8B8A8, 1);
+        _shadowDepth = Rlgl.LoadTextureDepth(size, size, false);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowColor, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(_shadowFbo, _shadowDepth, Raylib_cs.FramebufferAttachType.Depth, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(_shadowFbo);
@@ -253,6 +255,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         Rlgl.UnloadFramebuffer(_shadowFbo);
         _shadowFbo = 0;
         return false;
+    }
+
+    /// <summary>Frees the shadow map (before one of another size is made).</summary>
+    private void ReleaseShadowTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its attached textures
+        _shadowFbo = 0;
     }
 
     /// <summary>OpenGL orthographic projection (row-vector) from the engine's x and y scales.</summary>
@@ -513,7 +523,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         var emTex = em ?? Texture2D.White;
         p.Material.Maps[1].Texture = new RlTexture { Id = _textures.Get(emTex), Width = emTex.Width, Height = emTex.Height, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         uint shadowTex = _shadowActive ? _shadowDepth : _textures.Get(Texture2D.White);
-        p.Material.Maps[2].Texture = new RlTexture { Id = shadowTex, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        p.Material.Maps[2].Texture = new RlTexture { Id = shadowTex, Width = _shadowSize, Height = _shadowSize, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
     }
 
     // ---- programs ----
@@ -671,11 +681,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IEngineSystem, IDisp
         _custom.Clear();
         _textures.Dispose();
         _meshes.Dispose();
-        if (_shadowFbo != 0)
-        {
-            Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its attached textures
-            _shadowFbo = 0;
-        }
+        if (_shadowFbo != 0) ReleaseShadowTarget();
         _particles.Dispose();
     }
 }

@@ -160,6 +160,13 @@ public class WindowRenderTests
         var lit = shot.Average(cx - 3, cy + step * 2, 6, 6);
         Assert.True(lit.R > 0.5f, $"ground in the sun is dark: {lit}");
         Assert.True(shaded.R < lit.R * 0.5f, $"no shadow behind the box: {shaded} vs {lit}");
+
+        // a scene's smaller map, made in place of the first, casts the same shadow
+        RenderWorld.Of(host.Engine).ShadowMapSize = 512;
+        shot = Capture(host);
+        shaded = shot.Average(cx - 3, cy - step * 2, 6, 6);
+        lit = shot.Average(cx - 3, cy + step * 2, 6, 6);
+        Assert.True(lit.R > 0.5f && shaded.R < lit.R * 0.5f, $"no shadow from the smaller map: {shaded} vs {lit}");
     }
 
     [WindowFact]

@@ -112,6 +112,13 @@ public class OpenWorldDriveTests
         Assert.True(parked.GetSharedMaterial(BodyMeshes.Glass)!.GetFloat(VehicleShaders.WindowGlowName) > 0f);
         climate.SetTime(0.5f);
         Assert.All(Looks(), s => Assert.Same(VehicleShaders.Day, s));
+
+        // the world's tighter, cheaper shadow map is its own: the next scene starts from the defaults
+        var world = Zeb.Engine.Rendering.RenderWorld.Of(f.Engine);
+        Assert.Equal((60f, 1024), (world.ShadowDistance, world.ShadowMapSize));
+        f.Host.LoadScene("Start");
+        f.Host.RunFrames(2);
+        Assert.Equal((70f, 2048), (world.ShadowDistance, world.ShadowMapSize));
     }
 
     [Fact]

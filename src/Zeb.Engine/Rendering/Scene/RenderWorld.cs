@@ -122,8 +122,23 @@ public sealed class RenderWorld
         SelectLights(view, frustum, camPos, camera.CullingMask);
     }
 
+    public const float DefaultShadowDistance = 70f;
+    public const int DefaultShadowMapSize = 2048;
+
     /// <summary>Metres of the main view covered by the sun's shadow map.</summary>
-    public float ShadowDistance { get; set; } = 70f;
+    public float ShadowDistance { get; set; } = DefaultShadowDistance;
+
+    private int _shadowMapSize = DefaultShadowMapSize;
+
+    /// <summary>
+    /// Texels along each side of the sun's shadow map (256 to 4096). With <see cref="ShadowDistance"/> it sets
+    /// how sharp shadows are, and every texel is one the shadow pass clears and may draw.
+    /// </summary>
+    public int ShadowMapSize
+    {
+        get => _shadowMapSize;
+        set => _shadowMapSize = Math.Clamp(value, 256, 4096);
+    }
 
     /// <summary>The light casting the sun's shadows: the brightest enabled directional light that asks for them.</summary>
     public Light? ShadowLight()

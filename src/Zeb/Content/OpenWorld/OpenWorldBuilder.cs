@@ -60,10 +60,16 @@ public static class OpenWorldBuilder
     {
         var env = RenderWorld.Of(GameEngine.Current).Environment;
         env.Fog = true;
+
         var sky = RenderEnvironment.CreateSkyMaterial();
         env.Sky = sky;
 
         var sunGo = new GameObject("Sun");
+        // a chase view down a street needs the sun's shadows some 60 m ahead; at 7 cm a texel they stay
+        // crisp with a quarter of the texels the default map clears and fills every frame
+        var shadows = sunGo.AddComponent<SceneShadows>();
+        shadows.Distance = 60f;
+        shadows.MapSize = 1024;
         var sun = sunGo.AddComponent<Light>();
         sun.Type = LightType.Directional;
         sun.Shadows = true;
