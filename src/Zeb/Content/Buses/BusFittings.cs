@@ -115,10 +115,12 @@ public static class BusFittings
         var entries = new List<NPCMovementTarget?>();
         var leaves = new List<Transform?>();
         var blockers = new List<Collider>();
+        var doorways = new Dictionary<Section, List<float>>();
         foreach (var door in doors)
         {
             var s = sections.First(x => x.Go.Transform == door.Transform.Parent);
             float z = door.Transform.LocalPosition.Z;
+            (doorways.TryGetValue(s, out var list) ? list : doorways[s] = new List<float>()).Add(z);
             int row = Nearest(s.RowZ, z);
             var entry = Empty(s.Go, "Door Entry", new Vector3(hw + 0.6f, road + 0.15f, z)).AddComponent<BusDoorTarget>();
             entry.Bus = bus;
@@ -180,13 +182,27 @@ public static class BusFittings
         bus.InteriorCollider = walls.ElementAtOrDefault(0);
         bus.InteriorCollider2 = walls.ElementAtOrDefault(1);
         bus.InteriorCollider3 = walls.Count > 2 ? walls[^1] : null;
+        float top = Fleet.BodyCentreY(m) + m.Height / 2f;
+        var trim = new Material(Shader.Lit, "saloon trim") { Color = new Color(0.36f, 0.37f, 0.39f) };
+        var deck = new Material(Shader.Lit, "saloon floor") { Color = new Color(0.22f, 0.23f, 0.25f) };
+        foreach (var s in sections)
+            Saloon(s, m, hw - 0.1f, floor, top - 0.12f, s == sections[0], s == sections[^1], doorways.GetValueOrDefault(s) ?? [], trim, deck);
+
+        // behind the windscreen and the rear window: nobody walks through either, so they are always there
+        // and a harsh brake throws the standing against the front, not out onto the road
+        var last = sections[^1].Design;
+        foreach (var (s, z) in new[] { (sections[0], frontEnd - 0.1f), (sections[^1], last.CentreZ - last.Length / 2f + 0.1f) })
+        {
+            var e = Empty(s.Go, "Cabin End", new Vector3(0f, floor + 1.1f, z));
+            e.Layer = BusLayers.Floor;
+            e.AddComponent<BoxCollider>().Size = new Vector3(W - 0.2f, 2.2f, 0.1f);
+        }
         bus.LiftForce = 0.6f;
         bus.BodyParts = ["Hips", "Spine", "Chest"];
         bus.LoweringSuspension = !m.HighFloor;
         bus.MaxConcurrentPassengers = m.Model == "school" ? 12 : -1;
 
         // cameras: kerb, door, aisle for the stops; two inside for the harm replay
-        float top = Fleet.BodyCentreY(m) + m.Height / 2f;
         var rear = sections[^1].Design;
         float back = rear.CentreZ - rear.Length / 2f;
         var front = Empty(root, "Stop Camera Kerb", new Vector3(hw + 4.5f, top + 0.2f, frontEnd + 3.5f));
@@ -199,7 +215,8 @@ public static class BusFittings
         bus.FromCameraPos = Empty(root, "From Camera", Vector3.Zero).Transform;
         bus.ReplayCameras =
         [
-            Camera(root, "Replay Camera Front", new Vector3(hw - 0.4f, floor + 1.9f, frontEnd - 1.2f), new Vector3(-0.35f, -0.35f, -1f)),
+            // from mid-aisle towards the front, where a harsh brake throws the standing
+            Camera(root, "Replay Camera Front", new Vector3(hw - 0.45f, floor + 2f, frontEnd - 6.5f), new Vector3(-0.3f, -0.5f, 1f)),
             Camera(root, "Replay Camera Side", new Vector3(-hw + 0.3f, floor + 1.8f, (frontEnd + (sections.Count == 1 ? back : m.Sections[0].CentreZ - m.Sections[0].Length / 2f)) / 2f), new Vector3(1f, -0.45f, 0.2f)),
         ];
 
@@ -233,6 +250,53 @@ public static class BusFittings
                 lights.Add(l);
             }
         bus.InteriorLights = lights.ToArray();
+    }
+
+    /// <summary>
+    /// The inside of a section as its riders and the cameras inside see it: floor, roof, the panels below and
+    /// above the windows (open at the doorways) and the ends; the body outside shows only its outer faces.
+    /// </summary>
+    private static void Saloon(Section s, ModelDesign m, float hw, float floor, float roof, bool front, bool back, List<float> doorways, Material trim, Material deckMat)
+    {
+        float z0 = s.Design.CentreZ - s.Design.Length / 2f + 0.12f, z1 = s.Design.CentreZ + s.Design.Length / 2f - 0.12f;
+        float sill = floor + 0.9f, glassTop = roof - 0.3f;
+        var walls = new MeshBuilder();
+        walls.Quad(new(-hw, roof, z1), new(hw, roof, z1), new(hw, roof, z0), new(-hw, roof, z0), -Vector3.UnitY);
+        walls.Quad(new(-hw, floor, z1), new(-hw, floor, z0), new(-hw, sill, z0), new(-hw, sill, z1), Vector3.UnitX);
+        walls.Quad(new(-hw, glassTop, z1), new(-hw, glassTop, z0), new(-hw, roof, z0), new(-hw, roof, z1), Vector3.UnitX);
+        walls.Quad(new(hw, glassTop, z0), new(hw, glassTop, z1), new(hw, roof, z1), new(hw, roof, z0), -Vector3.UnitX);
+        // the kerb side below the windows, broken at each doorway
+        float from = z0;
+        foreach (float d in doorways.Order())
+        {
+            float a = d - m.DoorWidth / 2f, b = d + m.DoorWidth / 2f;
+            if (a > from) walls.Quad(new(hw, floor, from), new(hw, floor, a), new(hw, sill, a), new(hw, sill, from), -Vector3.UnitX);
+            from = MathF.Max(from, b);
+        }
+        if (z1 > from) walls.Quad(new(hw, floor, from), new(hw, floor, z1), new(hw, sill, z1), new(hw, sill, from), -Vector3.UnitX);
+        if (front)
+        {
+            walls.Quad(new(hw, floor, z1), new(-hw, floor, z1), new(-hw, sill - 0.1f, z1), new(hw, sill - 0.1f, z1), -Vector3.UnitZ);
+            walls.Quad(new(hw, glassTop, z1), new(-hw, glassTop, z1), new(-hw, roof, z1), new(hw, roof, z1), -Vector3.UnitZ);
+        }
+        if (back)
+        {
+            walls.Quad(new(-hw, floor, z0), new(hw, floor, z0), new(hw, sill, z0), new(-hw, sill, z0), Vector3.UnitZ);
+            walls.Quad(new(-hw, glassTop, z0), new(hw, glassTop, z0), new(hw, roof, z0), new(-hw, roof, z0), Vector3.UnitZ);
+        }
+        Shell(s.Go, "Saloon", walls.ToMesh("saloon"), trim);
+        var deck = new MeshBuilder().Quad(new(-hw, floor + 0.005f, z0), new(hw, floor + 0.005f, z0), new(hw, floor + 0.005f, z1), new(-hw, floor + 0.005f, z1), Vector3.UnitY);
+        Shell(s.Go, "Saloon Floor", deck.ToMesh("saloon floor"), deckMat);
+    }
+
+    private static void Shell(GameObject section, string name, Mesh mesh, Material mat)
+    {
+        var go = new GameObject(name) { Layer = VehicleParts.VehicleLayer };
+        go.Transform.SetParent(section.Transform, false);
+        var r = go.AddComponent<Renderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = mat;
+        r.CastShadows = false;
     }
 
     private static int Nearest(List<float> rows, float z)
