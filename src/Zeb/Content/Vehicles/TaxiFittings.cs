@@ -161,17 +161,24 @@ public static class TaxiFittings
             mb.Box(new Vector3(Side((y0 + y1) / 2f) - hw + 0.016f, (y0 + y1) / 2f, -len / 2f), new Vector3(0.022f, y1 - y0 + 0.002f, len));
         }
         mb.SubMesh(1);
-        float xb = Side(belt) - hw + 0.014f, xt = Side(glassTop) - hw + 0.014f;
-        mb.Box(new Vector3(xt, glassTop, -len / 2f), new Vector3(0.026f, 0.04f, len));
-        float fy = (belt + glassTop) / 2f, fh = glassTop - belt, fx = (xb + xt) / 2f;
-        mb.Box(new Vector3(fx, fy, -0.025f), new Vector3(0.03f + (xb - xt), fh, 0.05f));
-        mb.Box(new Vector3(fx, fy, -len + 0.025f), new Vector3(0.03f + (xb - xt), fh, 0.05f));
         mb.Box(new Vector3(Side(belt - 0.08f) - hw + 0.03f, belt - 0.08f, -len + 0.14f), new Vector3(0.015f, 0.03f, 0.12f));
-        mb.SubMesh(2);
-        OutQuad(mb, xb, xt, belt, glassTop, -len + 0.05f, -0.05f);
         // "Body…": the player's paint reaches the door as it does the body
-        var part = FleetCabin.Part(leaf, "BodyRearDoor", Vector3.Zero, mb.ToMesh("taxi rear door"), looks.Paint, looks.Trim, looks.Glass);
+        var part = FleetCabin.Part(leaf, "BodyRearDoor", Vector3.Zero, mb.ToMesh("taxi rear door"), looks.Paint, looks.Trim);
         part.GetComponent<Renderer>()!.CastShadows = false;
+
+        // the window, drawn upright in a frame leaning in as the cabin's side does
+        float xb = Side(belt) - hw + 0.014f, xt = Side(glassTop) - hw + 0.014f;
+        float lean = MathF.Atan2(xb - xt, glassTop - belt), h = (glassTop - belt) / MathF.Cos(lean);
+        var w = new MeshBuilder();
+        w.SubMesh(0);
+        w.Box(new Vector3(0f, h, -len / 2f), new Vector3(0.03f, 0.04f, len));
+        w.Box(new Vector3(0f, h / 2f, -0.025f), new Vector3(0.03f, h, 0.05f));
+        w.Box(new Vector3(0f, h / 2f, -len + 0.025f), new Vector3(0.03f, h, 0.05f));
+        w.SubMesh(1);
+        w.Box(new Vector3(0f, h / 2f, -len / 2f), new Vector3(0.012f, h, len - 0.09f));
+        var window = FleetCabin.Part(leaf, "RearDoorWindow", new Vector3(xb, belt, 0f), w.ToMesh("taxi rear door window"), looks.Trim, looks.Glass);
+        window.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean);
+        window.GetComponent<Renderer>()!.CastShadows = false;
         var a = door.AddComponent<Animator>();
         a.ApplyRootMotion = false;
         a.Controller = MechanismAnimations.DoorController(DoorSeconds, new MechanismAnimations.Leaf("Leaf", DoorOpenYaw));

@@ -70,18 +70,18 @@ public partial class TaxiInputManager : BusInputManager
         }
     }
 
-    /// <summary>Only in the open world: the three world callbacks, and for a taxi mission a tour of 2 × MaxStops taxi stops.</summary>
+    /// <summary>Only in the open world and on a taxi mission: the three world callbacks and a tour of 2 × MaxStops taxi stops.</summary>
     public override void PrepareGameplay()
     {
         _mission = LocalPlayer.Instance.ActiveMission;
         var iw = IWManager.Instance;
         if (iw == null) return;
+        // a taxi in a race or a free drive carries nobody, and leaves the race's guidance to the race
+        if (_mission == null || (_bgm?.GetGameMode() ?? _mission.Mode) != GameMode.eTaxi) return;
         _iw = iw;
         iw.OnTargetReached += _reached ??= OnIWTargetReached;
         iw.OnNextTarget += _next ??= OnIWNextTarget;
         iw.OnPathUpdated += _pathUpdated ??= OnIWPathUpdated;
-        // a taxi in a race or a free drive carries nobody
-        if (_mission == null || (_bgm?.GetGameMode() ?? _mission.Mode) != GameMode.eTaxi) return;
         int legs = 2 * _mission.MaxStops;
         if (legs > 0) iw.BuildRoute(legs, IWDestinationType.IWDestination2, 2);
         // legs 0, 2, 4, ... pick up and the next drops off: a short tour serves the pairs it has
