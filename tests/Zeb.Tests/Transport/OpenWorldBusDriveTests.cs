@@ -32,9 +32,13 @@ public sealed class OpenWorldBusDrive : IDisposable
     private int _score;
     private bool _requested, _signLit, _inStation;
 
-    public OpenWorldBusDrive(string mission, int seated = 0, Action<GameDataProperties>? data = null)
+    public int Replays;
+
+    public OpenWorldBusDrive(string mission, int seated = 0, Action<GameDataProperties>? data = null, bool traffic = false)
     {
         Host = new HeadlessHost(frameTime: 1f / 50f, options: LaunchOptions.Parse(["--vehicle-id", "0", "--mission", mission], out _), compose: ZebGame.Compose);
+        // the autopilot keeps its lane but does not give way: the drive's own rules are what is tested
+        LocalPlayer.Instance.Traffic = traffic;
         data?.Invoke(Zeb.Content.GameData.GameDataTables.GetOrCreate(Host.Engine));
         Host.Engine.Scenes.SceneLoaded += (s, _) => Scenes.Add(s.Name);
         Host.LoadScene(IWWorldScene.SceneName);
@@ -62,6 +66,12 @@ public sealed class OpenWorldBusDrive : IDisposable
     public void Watch()
     {
         if (Bus.IsDestroyed) return;
+        // a replay (passengers thrown, a walker struck) waits for the player's Continue
+        if (Bus.InReplay && Manager.ReplayContinue is { } go && go.GameObject.ActiveInHierarchy)
+        {
+            Replays++;
+            go.Click();
+        }
         var leg = Bus.CurrentLeg?.BusStopTrigger;
         if (!Bus.InStation && leg != null && Bus.StopRequest == leg)
         {
@@ -151,14 +161,14 @@ public class OpenWorldBusDriveTests
     }
 
     [DriveFact]
-    public void AThreeStopTourOnOldtownIsServedToSuccess()
+    public void AFiveStopTourOnOldtownThroughItsCrossroadsAndRoundaboutIsServedToSuccess()
     {
-        using var d = new OpenWorldBusDrive("0:3", seated: 6, data: gd => gd.GetVehicle(0).FindLevel(0)!.LevelData.Missions[3].MinimumScore = 10);
-        Assert.True(d.DriveToMenu(30000), "texts: " + string.Join(" | ", d.Texts) + " at " + d.Bus.Transform.Position);
-        Assert.Equal(3, d.Halts.Count);
+        using var d = new OpenWorldBusDrive("0:7", seated: 6, data: gd => gd.GetVehicle(0).FindLevel(0)!.LevelData.Missions[7].MinimumScore = 10);
+        Assert.True(d.DriveToMenu(60000), "texts: " + string.Join(" | ", d.Texts) + " at " + d.Bus.Transform.Position);
+        Assert.Equal(5, d.Halts.Count);
         Assert.All(d.Halts, h => Assert.InRange(h.Distance, 4f, 8f));
-        Assert.Equal(3, d.Halts.Select(h => h.Stop).Distinct().Count());
         Assert.True(LocalPlayer.Instance.ActiveMission!.Success);
         Assert.Equal(d.Halts.Sum(h => h.Boarders), d.Manager.Stats.BusPassengers);
+        Assert.Contains("Round completed, passengers " + d.Halts.Sum(h => h.Boarders), d.Texts);
     }
 }

@@ -221,7 +221,7 @@ public sealed class Autopilot : PlayerInput
     }
 
     /// <summary>A point about 9 m ahead on the leg's lane path, or along the lanes from the current lane point.</summary>
-    private static Vector3 LaneTarget(BusInputManager bus, Vector3 pos, Func<TrafficWaypoint, TrafficWaypoint?> next)
+    private Vector3 LaneTarget(BusInputManager bus, Vector3 pos, Func<TrafficWaypoint, TrafficWaypoint?> next)
     {
         var path = bus.LanePath;
         var fwd = bus.Transform.Forward;
@@ -231,7 +231,11 @@ public sealed class Autopilot : PlayerInput
             var d = p - pos;
             if (Vector3.Dot(d, fwd) > 7f && d.Length() > 8f) return p;
         }
-        var wp = bus.Waypoint;
+        // its own lane, kept through a junction: there the bus's trigger meets the points of crossing lanes too;
+        // a point is left behind once passed (a lane end not linked yet is kept until its neighbour comes)
+        if (_follow == null || Vector3.DistanceSquared(_follow.Transform.Position, pos) > LostSquared) _follow = bus.Waypoint;
+        for (int k = 0; k < 8 && _follow != null && Vector3.Dot(_follow.Transform.Position - pos, fwd) < 1f && next(_follow) is { } n; k++) _follow = n;
+        var wp = _follow;
         for (int k = 0; k < 6 && wp != null; k++)
         {
             var d = wp.Transform.Position - pos;
@@ -240,6 +244,10 @@ public sealed class Autopilot : PlayerInput
         }
         return pos + fwd * 10f;
     }
+
+    /// <summary>Farther than this from the lane point it follows (squared, 30 m), the autopilot takes the bus's own lane point again.</summary>
+    private const float LostSquared = 900f;
+    private TrafficWaypoint? _follow;
 
     /// <summary>The lane out that the route takes: the open world's next path cell, else the lane path to the next stop; the first present lane otherwise.</summary>
     private TrafficWaypoint? NextLane(TrafficWaypoint wp)

@@ -26,9 +26,26 @@ public static class RouteFollower
                 var node = t.path[(i + t.pathidx) % t.path.Count];
                 if (node.X == cell.X && node.Y == cell.Y) { want = node.exit; break; }
             }
+            // a roundabout's ring also reaches every exit, round and back past this point: the lane that leaves goes first
+            foreach (var c in d)
+                if (want != 0 && c != null && !ComesBackTo(c, lane) && iw.FindCellExit(c, cell)?.direction == want) return c;
             foreach (var c in d)
                 if (want != 0 && c != null && iw.FindCellExit(c, cell)?.direction == want) return c;
         }
         return d[pick?.Invoke(d.Length) ?? 0];
+    }
+
+    /// <summary>Whether the first lanes out of <paramref name="from"/> lead back to <paramref name="lane"/> within a ring's length.</summary>
+    private static bool ComesBackTo(TrafficWaypoint from, TrafficWaypoint lane)
+    {
+        var x = from;
+        for (int i = 0; i < 16 && x != null; i++)
+        {
+            if (x == lane) return true;
+            var next = x.Destinations;
+            x = null;
+            if (next != null) foreach (var n in next) if (n != null) { x = n; break; }
+        }
+        return false;
     }
 }
