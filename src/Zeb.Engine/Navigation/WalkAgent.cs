@@ -22,7 +22,8 @@ public sealed class WalkAgent : Component
     public bool UpdateRotation = true;
 
     private WalkGraph? _graph;
-    private readonly List<Vector3> _path = new();
+    // room for a long walk from the start: a first path that grew the list would make garbage mid-drive
+    private readonly List<Vector3> _path = new(256);
     private int _corner;
     private bool _hasPath, _stopped;
     private Vector3 _destination;

@@ -32,8 +32,12 @@ public sealed class WalkGraph
     /// <summary>The graph registered with <paramref name="engine"/>, if any.</summary>
     public static WalkGraph? Of(GameEngine engine) => engine.Services.TryGet<WalkGraph>();
 
-    /// <summary>Makes this the graph agents of <paramref name="engine"/> walk on.</summary>
-    public void Register(GameEngine engine) => engine.Services.Register(this);
+    /// <summary>Makes this the graph agents of <paramref name="engine"/> walk on; the search's working arrays are made now, not by the first walker.</summary>
+    public void Register(GameEngine engine)
+    {
+        EnsureScratch();
+        engine.Services.Register(this);
+    }
 
     public int AddNode(Vector3 position, WalkNodeKind kind = WalkNodeKind.Pavement)
     {
@@ -98,18 +102,23 @@ public sealed class WalkGraph
         return true;
     }
 
+    private void EnsureScratch()
+    {
+        int n = _pos.Count;
+        if (_cost.Length >= n) return;
+        int size = Math.Max(n, _cost.Length * 2);
+        _cost = new float[size];
+        _from = new int[size];
+        _heap = new int[size];
+        _heapIndex = new int[size];
+        _closed = new bool[size];
+        if (_scratch.Capacity < size) _scratch.Capacity = size;
+    }
+
     private bool Search(int s, int g)
     {
         int n = _pos.Count;
-        if (_cost.Length < n)
-        {
-            int size = Math.Max(n, _cost.Length * 2);
-            _cost = new float[size];
-            _from = new int[size];
-            _heap = new int[size];
-            _heapIndex = new int[size];
-            _closed = new bool[size];
-        }
+        EnsureScratch();
         for (int i = 0; i < n; i++) { _cost[i] = float.MaxValue; _from[i] = -1; _closed[i] = false; _heapIndex[i] = -1; }
         _heapCount = 0;
         _cost[s] = 0f;

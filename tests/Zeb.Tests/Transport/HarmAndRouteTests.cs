@@ -342,8 +342,16 @@ public class RouteTests
         bus.SpawnDirectionArrow([wp, "LeftRight"]);
         Assert.Equal("ArrowLeft", bus.TurnArrow!.Name.Replace("(Clone)", "").Trim());
         Assert.Equal(new Vector3(3f, 0f, 4f), bus.TurnArrow.Transform.Position);
+        var firstLeft = bus.TurnArrow;
         bus.SpawnDirectionArrow([wp, "Right 2"]);
         Assert.StartsWith("ArrowRight", bus.TurnArrow!.Name);
+        Assert.False(firstLeft.ActiveSelf);
+        // the next left turn shows the same arrow again, where the junction wants it
+        anchor.Transform.Position = new Vector3(5f, 0f, 1f);
+        bus.SpawnDirectionArrow([wp, "Left"]);
+        Assert.Same(firstLeft, bus.TurnArrow);
+        Assert.True(firstLeft.ActiveSelf);
+        Assert.Equal(new Vector3(5f, 0f, 1f), firstLeft.Transform.Position);
         var lonely = Wp("lonely");
         var lp = new GameObject("no anchor");
         var lr = new GameObject("road without anchor");

@@ -29,11 +29,23 @@ public partial class BusInputManager
     private string _arrowText = "";
     private Action? _spawnArrow;
 
-    /// <summary>One node of the lane path search.</summary>
+    /// <summary>One node of the lane path search; the nodes are kept and filled again by the next search.</summary>
     public sealed class PathFinderData(PathFinderData? parent, TrafficWaypoint wp)
     {
-        public readonly PathFinderData? parent = parent;
-        public readonly TrafficWaypoint wp = wp;
+        public PathFinderData? parent = parent;
+        public TrafficWaypoint wp = wp;
+    }
+
+    // a search runs at every road section the bus enters: its nodes are reused rather than made each time
+    private readonly List<PathFinderData> _nodes = new();
+    private int _nodesUsed;
+
+    private PathFinderData Node(PathFinderData? parent, TrafficWaypoint wp)
+    {
+        if (_nodesUsed == _nodes.Count) _nodes.Add(new PathFinderData(parent, wp));
+        var n = _nodes[_nodesUsed++];
+        (n.parent, n.wp) = (parent, wp);
+        return n;
     }
 
     public TrafficWaypoint? NextStop => _nextStop;
@@ -114,15 +126,17 @@ public partial class BusInputManager
             }
         }
         if (_nextIntersection == null || text == null) return;
-        _spawnDirTimer?.Cancel();
         _arrowAt = _nextIntersection;
         _arrowText = text;
-        _spawnDirTimer = Engine.Timers.After(ArrowDelay, _spawnArrow ??= SpawnPendingArrow, owner: this);
+        Engine.Timers.After(ref _spawnDirTimer, ArrowDelay, _spawnArrow ??= SpawnPendingArrow, owner: this);
     }
 
     private void SpawnPendingArrow()
     {
-        if (_arrowAt != null) SpawnDirectionArrow(new object[] { _arrowAt, _arrowText });
+        if (_arrowAt == null) return;
+        var args = _arrowArgs ??= new object[2];
+        (args[0], args[1]) = (_arrowAt, _arrowText);
+        SpawnDirectionArrow(args);
     }
 
     /// <summary>The arrow for the turn named by <c>args[1]</c> ("Left", "Right" or straight on) at the junction <c>args[0]</c>.</summary>
@@ -140,12 +154,34 @@ public partial class BusInputManager
             return;
         }
         if (prefab == null) return;
-        _targetInstance = GameObject.Instantiate(prefab, anchor.Position, wp.Transform.Rotation);
+        // one arrow of each kind for the drive, shown and hidden: a junction every few seconds built and destroyed one
+        if (_arrows.Length < DirectionPrefabs.Length) Array.Resize(ref _arrows, DirectionPrefabs.Length);
+        var arrow = _arrows[k];
+        if (arrow == null || arrow.IsDestroyed) _arrows[k] = arrow = GameObject.Instantiate(prefab, anchor.Position, wp.Transform.Rotation);
+        else
+        {
+            arrow.Transform.SetPositionAndRotation(anchor.Position, wp.Transform.Rotation);
+            arrow.SetActive(true);
+        }
+        _targetInstance = arrow;
     }
 
+    private object[]? _arrowArgs;
+    private GameObject?[] _arrows = [];
+
+    /// <summary>Hides the arrow shown; it waits for the next junction that turns its way.</summary>
     private void DestroyArrow()
     {
-        if (_targetInstance != null) GameObject.Destroy(_targetInstance);
+        if (_targetInstance != null && !_targetInstance.IsDestroyed) _targetInstance.SetActive(false);
+        _targetInstance = null;
+    }
+
+    /// <summary>The drive's arrows go with the bus.</summary>
+    private void DestroyArrows()
+    {
+        foreach (var a in _arrows)
+            if (a != null && !a.IsDestroyed) GameObject.Destroy(a);
+        Array.Clear(_arrows);
         _targetInstance = null;
     }
 
@@ -193,8 +229,9 @@ public partial class BusInputManager
     {
         _checked.Clear();
         _available.Clear();
+        _nodesUsed = 0;
         if (start == null || end == null || start == end) return;
-        _available.Add(new PathFinderData(null, start));
+        _available.Add(Node(null, start));
         _FindPath(end);
     }
 
@@ -214,7 +251,7 @@ public partial class BusInputManager
             var dest = node.wp.Destinations;
             if (dest == null) continue;
             foreach (var d in dest)
-                if (d != null && !_checked.Contains(d)) _available.Add(new PathFinderData(node, d));
+                if (d != null && !_checked.Contains(d)) _available.Add(Node(node, d));
         }
     }
 

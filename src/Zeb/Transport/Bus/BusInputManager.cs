@@ -345,6 +345,7 @@ public partial class BusInputManager : ZEBInputManager, IStopState, IStationCame
         UnsubscribeWorld();
         if (_finishInstance != null) GameObject.Destroy(_finishInstance);
         _finishInstance = null;
+        DestroyArrows();
         base.OnDestroy();
     }
 

@@ -13,7 +13,7 @@ public sealed class PedestrianCrossing : Component
     public TrafficWaypoint?[] CheckWaypoints = [];
     public PedestrianCrossing? OtherSide;
 
-    private readonly List<NPCAgent> _inside = new();
+    private readonly List<NPCAgent> _inside = new(4);
 
     public IReadOnlyList<NPCAgent> Inside => _inside;
 
