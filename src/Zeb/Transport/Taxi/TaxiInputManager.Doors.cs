@@ -176,10 +176,14 @@ public partial class TaxiInputManager
         _notification?.Add("Doors are closed, you can start driving!", true);
     }
 
-    /// <summary>Leg <paramref name="idx"/> of the tour becomes the world's target while the tour has it.</summary>
+    /// <summary>
+    /// Leg <paramref name="idx"/> of the tour becomes the world's target while the tour has it; the distance
+    /// shown is that leg's at once (it starts in the cell the taxi stands in), not at the next cell.
+    /// </summary>
     private void TargetLeg(int idx)
     {
-        if (idx < _iwMax) _iw?.SetRouteTarget(idx);
+        var iw = _iw;
+        if (idx < _iwMax && iw != null && iw.SetRouteTarget(idx)) SetTravelingDistance(CellsLeft(iw.Route[idx]));
     }
 
     /// <summary>The door opens or shuts; while it is open the taxi is held still and serves the stop.</summary>

@@ -62,11 +62,7 @@ public partial class TaxiInputManager
     /// <summary>The knocked-out client's drop-off leg is passed over and its stop put back.</summary>
     private void SkipClient()
     {
-        if (_iwIdx + 1 < _iwMax)
-        {
-            _iwIdx++;
-            _iw?.SetRouteTarget(_iwIdx);
-        }
+        if (_iwIdx + 1 < _iwMax) TargetLeg(++_iwIdx);
         _targetNPC = null;
         _iwPickupTaxiStop?.Reset();
     }
