@@ -35,8 +35,6 @@ public static class BusFittings
         float W = m.Width, hw = W / 2f;
         float road = -Fleet.MountHeight(m);
         float floor = m.BodyBottom - Fleet.MountHeight(m) + (m.HighFloor ? 1.2f : 0.3f);
-        var dyn = root.GetComponent<Zeb.VehiclePhysics.CarDynamics>();
-        if (dyn != null) dyn.GroundCollisionMask &= ~PhysicsLayers.Mask(BusLayers.Floor, BusLayers.Boarding, NPCMovement.LivingSkeletonLayer, NPCMovement.DeadSkeletonLayer);
 
         var sections = new List<Section>();
         for (int k = 0; k < m.Sections.Length; k++)
@@ -170,14 +168,7 @@ public static class BusFittings
             f.Layer = BusLayers.Floor;
             f.AddComponent<BoxCollider>().Size = new Vector3(W - 0.1f, 0.1f, s.Design.Length - 0.1f);
             for (int side = -1; side <= 1; side += 2)
-            {
-                var w = Empty(s.Go, "Cabin Wall", new Vector3(side * (hw - 0.05f), floor + 1.1f, s.Design.CentreZ));
-                w.Layer = BusLayers.Floor;
-                var c = w.AddComponent<BoxCollider>();
-                c.Size = new Vector3(0.1f, 2.2f, s.Design.Length - 0.2f);
-                c.Enabled = false;
-                walls.Add(c);
-            }
+                walls.Add(Wall(s.Go, "Cabin Wall", new Vector3(side * (hw - 0.05f), floor + 1.1f, s.Design.CentreZ), new Vector3(0.1f, 2.2f, s.Design.Length - 0.2f)));
         }
         bus.InteriorCollider = walls.ElementAtOrDefault(0);
         bus.InteriorCollider2 = walls.ElementAtOrDefault(1);
@@ -220,35 +211,12 @@ public static class BusFittings
             Camera(root, "Replay Camera Side", new Vector3(-hw + 0.3f, floor + 1.8f, (frontEnd + (sections.Count == 1 ? back : m.Sections[0].CentreZ - m.Sections[0].Length / 2f)) / 2f), new Vector3(1f, -0.45f, 0.2f)),
         ];
 
-        // the trigger at the front that meets stop areas and lane points
-        var trig = Empty(root, "Bus Trigger", new Vector3(0f, Fleet.BodyCentreY(m), frontEnd - 1.2f));
-        var tb = trig.AddComponent<BoxCollider>();
-        tb.IsTrigger = true;
-        tb.Size = new Vector3(W - 0.4f, 2f, 2.2f);
-        trig.AddComponent<BusTrigger>().Bus = bus;
-
-        var rec = root.AddComponent<SceneRecorder>();
-        rec.Recursive = false;
-        rec.Objects = sections.Select(s => s.Go.Transform).ToArray();
-
-        bus.DoorsAudio = Source(root, "Doors Audio", BusSounds.DoorHiss(true), 0.8f);
-        bus.HornAudio = Source(root, "Horn Audio", SoundSynth.Horn(), 1f);
-        bus.RequestStop = Source(root, "Request Stop Audio", BusSounds.Bell(), 0.7f);
-        bus.DirectionPrefabs = [RouteMarkers.LeftArrow, RouteMarkers.RightArrow, RouteMarkers.StraightArrow];
-        bus.FinishPrefab = RouteMarkers.Finish;
+        Common(root, m, bus, frontEnd, sections.Select(s => s.Go.Transform).ToArray(), BusSounds.DoorHiss(true));
 
         var lights = new List<Light?>();
         foreach (var s in sections)
             for (int k = 0; k < 2; k++)
-            {
-                var l = Empty(s.Go, "Interior Light", new Vector3(0f, floor + 2.1f, s.Design.CentreZ + (k == 0 ? 1 : -1) * s.Design.Length / 4f)).AddComponent<Light>();
-                l.Type = LightType.Point;
-                l.Color = new Color(1f, 0.95f, 0.85f);
-                l.Intensity = 1.2f;
-                l.Range = 5f;
-                l.Enabled = false;
-                lights.Add(l);
-            }
+                lights.Add(CabinLight(s.Go, new Vector3(0f, floor + 2.1f, s.Design.CentreZ + (k == 0 ? 1 : -1) * s.Design.Length / 4f)));
         bus.InteriorLights = lights.ToArray();
     }
 
@@ -299,6 +267,55 @@ public static class BusFittings
         r.CastShadows = false;
     }
 
+    /// <summary>
+    /// What every vehicle in service carries: the trigger at the front that meets stop areas and lane
+    /// points, a recorder of its sections, door, horn and bell sounds, the turn arrows and the finish arch.
+    /// </summary>
+    internal static void Common(GameObject root, ModelDesign m, BusInputManager bus, float frontEnd, Transform[] sections, AudioClip doors)
+    {
+        // the wheels roll on the road, not on the passengers' floor or the passengers
+        var dyn = root.GetComponent<Zeb.VehiclePhysics.CarDynamics>();
+        if (dyn != null) dyn.GroundCollisionMask &= ~PhysicsLayers.Mask(BusLayers.Floor, BusLayers.Boarding, NPCMovement.LivingSkeletonLayer, NPCMovement.DeadSkeletonLayer);
+        var trig = Empty(root, "Bus Trigger", new Vector3(0f, Fleet.BodyCentreY(m), frontEnd - 1.2f));
+        var tb = trig.AddComponent<BoxCollider>();
+        tb.IsTrigger = true;
+        tb.Size = new Vector3(m.Width - 0.4f, 2f, 2.2f);
+        trig.AddComponent<BusTrigger>().Bus = bus;
+
+        var rec = root.AddComponent<SceneRecorder>();
+        rec.Recursive = false;
+        rec.Objects = sections;
+
+        bus.DoorsAudio = Source(root, "Doors Audio", doors, 0.8f);
+        bus.HornAudio = Source(root, "Horn Audio", SoundSynth.Horn(), 1f);
+        bus.RequestStop = Source(root, "Request Stop Audio", BusSounds.Bell(), 0.7f);
+        bus.DirectionPrefabs = [RouteMarkers.LeftArrow, RouteMarkers.RightArrow, RouteMarkers.StraightArrow];
+        bus.FinishPrefab = RouteMarkers.Finish;
+    }
+
+    /// <summary>A cabin lamp, off until the bus serves a stop by night.</summary>
+    internal static Light CabinLight(GameObject section, Vector3 at)
+    {
+        var l = Empty(section, "Interior Light", at).AddComponent<Light>();
+        l.Type = LightType.Point;
+        l.Color = new Color(1f, 0.95f, 0.85f);
+        l.Intensity = 1.2f;
+        l.Range = 5f;
+        l.Enabled = false;
+        return l;
+    }
+
+    /// <summary>A wall thrown passengers hit, on only while they fall.</summary>
+    internal static Collider Wall(GameObject section, string name, Vector3 at, Vector3 size)
+    {
+        var w = Empty(section, name, at);
+        w.Layer = BusLayers.Floor;
+        var c = w.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.Enabled = false;
+        return c;
+    }
+
     private static int Nearest(List<float> rows, float z)
     {
         int best = -1;
@@ -311,13 +328,17 @@ public static class BusFittings
         return best;
     }
 
-    private static BusFinalTarget Seat(GameObject section, BusInputManager bus, Vector3 at, float yaw, Mesh mesh, Material mat, bool sit)
+    /// <summary>A place to sit, drawn with its own seat unless it is a place on a bench drawn apart.</summary>
+    internal static BusFinalTarget Seat(GameObject section, BusInputManager bus, Vector3 at, float yaw, Mesh? mesh, Material? mat, bool sit)
     {
         var go = Empty(section, "Seat", at);
         go.Transform.LocalRotation = Mathx.Euler(0f, yaw, 0f);
-        var r = go.AddComponent<Renderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = mat;
+        if (mesh != null)
+        {
+            var r = go.AddComponent<Renderer>();
+            r.Mesh = mesh;
+            r.SharedMaterial = mat;
+        }
         var t = go.AddComponent<BusFinalTarget>();
         t.Sit = sit;
         t.MinDistance = 0.3f;
@@ -328,7 +349,7 @@ public static class BusFittings
     }
 
     /// <summary>A standing place under a hand rail.</summary>
-    private static BusFinalTarget Standing(GameObject section, Vector3 at, float floor)
+    internal static BusFinalTarget Standing(GameObject section, Vector3 at, float floor)
     {
         var go = Empty(section, "Standing Place", at);
         go.Transform.LocalRotation = Mathx.Euler(0f, -90f, 0f);
@@ -380,9 +401,9 @@ public static class BusFittings
         return a;
     }
 
-    private static Quaternion LookRotation(Vector3 dir) => Mathx.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+    internal static Quaternion LookRotation(Vector3 dir) => Mathx.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
 
-    private static GameObject Empty(GameObject parent, string name, Vector3 local)
+    internal static GameObject Empty(GameObject parent, string name, Vector3 local)
     {
         var go = new GameObject(name) { Layer = VehicleParts.VehicleLayer };
         go.Transform.SetParent(parent.Transform, false);

@@ -95,25 +95,19 @@ public sealed class FleetMeshes
     public static Mesh Build(ModelDesign m, SectionDesign s, bool first, bool last)
     {
         if (m.Model != "truck") return BodyMeshes.Build(Shape(m, s, first, last));
-        // a cab with its windscreen ahead of a plain, taller box
+        // a cab with its windscreen ahead of the load bed and its canvas tilt
         var box = Shape(m, s, first, last);
-        const float cabLength = 2.35f, gap = 0.12f;
+        const float cabLength = TruckBed.CabLength;
         float cabHeight = m.Height - 0.45f, drop = (m.Height - cabHeight) / 2f;
-        float boxLength = s.Length - cabLength - gap;
-        float cabZ = s.Length / 2f - cabLength / 2f, boxZ = -s.Length / 2f + boxLength / 2f;
+        float cabZ = s.Length / 2f - cabLength / 2f;
         var cab = box with
         {
             Height = cabHeight, Length = cabLength, Plain = false, FrontRake = 0.2f, RearEnd = false,
-            ArchZ = box.ArchZ.Where(z => z > boxZ + boxLength / 2f).Select(z => z - cabZ).ToArray(), ArchY = box.ArchY + drop,
-        };
-        var cargo = box with
-        {
-            Length = boxLength, FrontEnd = false,
-            ArchZ = box.ArchZ.Where(z => z < boxZ + boxLength / 2f).Select(z => z - boxZ).ToArray(),
+            ArchZ = box.ArchZ.Where(z => z > TruckBed.FrontZ(m)).Select(z => z - cabZ).ToArray(), ArchY = box.ArchY + drop,
         };
         var mb = new MeshBuilder();
         mb.Merge(BodyMeshes.Build(cab), Matrix4x4.CreateTranslation(0f, -drop, cabZ));
-        mb.Merge(BodyMeshes.Build(cargo), Matrix4x4.CreateTranslation(0f, 0f, boxZ));
+        TruckBed.Build(mb, m);
         return mb.ToMesh(m.Model);
     }
 

@@ -26,11 +26,10 @@ public static class PlayerVehicles
     public static readonly Template Bus = ByModel["standard"];
     public static readonly Template Articulated = ByModel["articulated"];
 
-    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis the car, racers their own model (with the drag timer), every bus model its own.</summary>
+    /// <summary>The template a vehicle of <paramref name="model"/> drives as: taxis the car, racers their own model (with the drag timer), every bus model and the truck its own.</summary>
     public static Template For(string model) => model.ToLowerInvariant() switch
     {
         "taxi" => Car,
-        "truck" => Bus,
         _ => ByModel.TryGetValue(model, out var t) ? t : Bus,
     };
 
@@ -62,7 +61,7 @@ public static class PlayerVehicles
     private static void Build(GameObject root, string model)
     {
         var m = Fleet.Design(model)!;
-        bool service = Fleet.IsBus(m);
+        bool service = Fleet.IsBus(m) || m.Model == "truck";
         Fleet.BuildInto(root, model, r => m.Model == "taxi" ? r.AddComponent<TaxiInputManager>()
             : !service ? r.AddComponent<StandInController>()
             : m.Model == "school" ? r.AddComponent<SchoolBusInput>() : r.AddComponent<BusInputManager>());
@@ -148,7 +147,8 @@ public static class PlayerVehicles
         }
         else if (pim is BusInputManager bus)
         {
-            BusFittings.Fit(root, m, bus);
+            if (m.Model == "truck") TruckFittings.Fit(root, m, bus);
+            else BusFittings.Fit(root, m, bus);
             if (bus is SchoolBusInput school) school.StopSignAnim = StopArm(root);
             root.AddComponent<PaintFromRecord>();
         }
