@@ -60,8 +60,9 @@ public static class TruckFittings
         bus.FinalTargets = seats.ToArray();
         Benches(root, m, floor, front, rear, looks);
 
-        // in: the foot of the hatch hands each boarder a climbing place of its own, the climb ends inside the board
-        var entry = BusFittings.Empty(root, "Hatch Entry", new Vector3(hw + 1.5f, kerb, hatchMid)).AddComponent<TruckEntryTarget>();
+        // in: riders gather on the kerb by the cab (halted with the cab at the pole, as a bus with its front
+        // door there), each is handed a climbing place of its own at the hatch, and the climb ends inside the board
+        var entry = BusFittings.Empty(root, "Hatch Entry", new Vector3(hw + 1.2f, kerb, front + TruckBed.CabLength * 0.6f)).AddComponent<TruckEntryTarget>();
         entry.MinDistance = 0.5f;
         var climbs = new NPCMovementTarget[ClimbPlaces];
         for (int k = 0; k < ClimbPlaces; k++)
