@@ -30,7 +30,7 @@ public static class TruckBed
         // the chassis and the floor
         mb.SubMesh(BodyMeshes.Trim);
         mb.Box(new Vector3(0f, floor - 0.12f, mid), new Vector3(m.Width - 0.1f, 0.24f, len));
-        for (int s = -1; s <= 1; s += 2) mb.Box(new Vector3(s * 0.45f, floor - 0.36f, mid), new Vector3(0.16f, 0.24f, len + 0.4f));
+        for (int s = -1; s <= 1; s += 2) mb.Box(new Vector3(s * 0.45f, floor - 0.36f, mid), new Vector3(0.16f, 0.24f, len));
         // the hoops: posts up each side and bows over the roof
         for (int k = 0; k < 5; k++)
         {
@@ -58,6 +58,6 @@ public static class TruckBed
         mb.UvScale = uv;
         // the rolled-up curtain over the hatch
         mb.SubMesh(BodyMeshes.Trim);
-        mb.Cylinder(new Vector3(hw + 0.02f, roof - 0.45f, (HatchFront + HatchRear) / 2f), Vector3.UnitZ, 0.08f, HatchFront - HatchRear, 12);
+        mb.Cylinder(new Vector3(hw - 0.05f, roof - 0.45f, (HatchFront + HatchRear) / 2f), Vector3.UnitZ, 0.08f, HatchFront - HatchRear, 12);
     }
 }
