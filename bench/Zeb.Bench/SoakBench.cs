@@ -69,7 +69,7 @@ public static class SoakBench
         foreach (var (minute, bytes) in heaps)
             if (baseline.bytes > 0 && minute > baseline.minute) drift = Math.Max(drift, Math.Abs(bytes - baseline.bytes) / (double)baseline.bytes);
         bool flat = baseline.bytes == 0 || drift <= 0.05;
-        Console.WriteLine($"soak {map} ({mapName}): {minutes:F0} game minutes in {wall.Elapsed.TotalMinutes:F1} min wall; {stops} stops served, {rounds} rounds, {cells} cells streamed, {stalls} stalls (the bus set back on its lane), {replays} crash replays continued, {notLaid} tours not laid; {errors} error lines; "
+        Console.WriteLine($"soak {map} ({mapName}): {minutes:F0} game minutes in {wall.Elapsed.TotalMinutes:F1} min wall; {stops} stops served, {rounds} rounds, {cells} cells streamed, {stalls} stalls (the bus set back on its lane), {replays} replays continued, {notLaid} tours not laid; {errors} error lines; "
             + (baseline.bytes > 0 ? $"heap {baseline.bytes / 1048576.0:F1} MB at {baseline.minute:F0} min, largest change after it {drift * 100:F1}%" : "run too short for the heap check")
             + (failure != null ? "; EXCEPTION " + failure : ""));
         return failure == null && errors == 0 && flat;

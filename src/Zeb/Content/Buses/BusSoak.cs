@@ -31,7 +31,7 @@ public sealed class BusSoak : IDisposable
     private bool _inStation, _roundDone, _replaying;
     private HashSet<IWCell> _live = new(), _now = new();
     private System.Numerics.Vector3 _lastPlace;
-    private double _lastProgress;
+    private double _lastProgress, _continueAt;
 
     public IReadOnlyList<(LogLevel level, string text)> Errors => _errors.Messages;
 
@@ -97,13 +97,14 @@ public sealed class BusSoak : IDisposable
         // a crash replay waits for the player: continue, as a player would
         if (bus.InReplay)
         {
+            if (!_replaying) Replays++;
+            _replaying = true;
             var go = Manager.ReplayContinue;
-            if (go != null && go.IsActiveAndEnabled && go.IsEnabled && !_replaying)
+            if (go != null && go.IsActiveAndEnabled && go.IsEnabled && GameTime >= _continueAt)
             {
-                Replays++;
+                _continueAt = GameTime + 1.0;
                 ((Zeb.Engine.UI.IUiEventHandler)go).OnUiClick();
             }
-            _replaying = bus.InReplay;
         }
         else _replaying = false;
         var pos = bus.Transform.Position;

@@ -39,6 +39,8 @@ public static class OpenWorldHud
 
         gmh.RouteMaker = Builder(ui, minimap).GameObject;
         PreparingCaption(ui);
+        // the drive's pedals take the bottom right and the layout's caption the bottom left: the map goes above that caption
+        if (minimap.MinimapPanel != null) minimap.MinimapPanel.Transform.LocalPosition = new Vector3(-515f, -140f, 0f);
     }
 
     /// <summary>The black overlay's caption, where the world's preparation shows its percentage; above the black on a panel of its own.</summary>
@@ -54,7 +56,8 @@ public static class OpenWorldHud
     /// <summary>The route builder: hint, distance and stops, four buttons and its own large map panel.</summary>
     private static RouteMaker Builder(Transform ui, IWMinimap minimap)
     {
-        var panel = MenuTheme.Panel(ui, "Route Maker", Vector2.Zero, new Vector2(1180f, 660f));
+        // the whole screen: the drive's buttons would show round a smaller panel
+        var panel = MenuTheme.Panel(ui, "Route Maker", Vector2.Zero, new Vector2(1280f, 720f));
         panel.GameObject.AddComponent<UiPanel>().Depth = DrivingHud.HudDepth + 5;
         var rm = panel.GameObject.AddComponent<RouteMaker>();
         var t = panel.Transform;

@@ -53,6 +53,7 @@ public sealed class IWWorldScene : SceneBuilder
         iwg.Passengers = BusService.Passengers;
         BusLayers.Apply();
         if (context.Options.Has("autopilot")) managerGo.AddComponent<DevAutopilotStarter>();
+        IWWorldDevOptions.Apply(context.Engine, context.Options, managerGo);
         iwg.VehicleDayShader = VehicleShaders.Day;
         iwg.VehicleNightShader = VehicleShaders.Night;
         var ui = UiRoot.Create("UI").Transform;

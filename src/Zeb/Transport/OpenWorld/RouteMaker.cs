@@ -55,6 +55,7 @@ public sealed class RouteMaker : Component
     private CellRouteData? _start, _current;
     private readonly List<IWRouteData> _route = new();
     private List<int>? _savedRoute;
+    private string? _startHint;
 
     public int Distance => _distance;
     public int BusStops => _busstops;
@@ -80,6 +81,8 @@ public sealed class RouteMaker : Component
 
     public void Show(List<int>? route)
     {
+        // the panel's own first hint, for every new route
+        _startHint ??= HintText?.Text;
         _mm = IWMinimap.Instance;
         _iw = IWManager.Instance;
         SetEnabled(FinishRouteBtn, false);
@@ -147,6 +150,7 @@ public sealed class RouteMaker : Component
     public void OnNewRoute()
     {
         Reset();
+        if (HintText != null && _startHint != null) HintText.Text = _startHint;
         var iw = _iw ??= IWManager.Instance;
         if (iw == null) return;
         foreach (var (key, cd) in iw.Cells)
@@ -438,6 +442,8 @@ public sealed class RouteMaker : Component
         _finished = true;
         if (ui)
         {
+            // a stored route is a finished one
+            if (HintText != null) HintText.Text = "Route finished!";
             if (DistanceLabel != null) DistanceLabel.Text = (_distance * CellMetres).ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";
             if (BusStopsLabel != null) BusStopsLabel.Text = _busstops.ToString(System.Globalization.CultureInfo.InvariantCulture);
             SetEnabled(PlayBtn, true);
