@@ -101,15 +101,19 @@ public class OpenWorldDriveTests
         Assert.Contains(withStops, a => !IWGameManager.BusStopAssets.Contains(a.prefabid));
         Assert.Equal(stops, m.BusStopIconsPinned);
 
-        // the vehicles' look follows the climate's night: the player's paint and glass, and the parked cars' glass
+        // the vehicles' look follows the climate's night: the player's paint and glass, the parked cars' glass and paints
         var paint = m.GameData.GetVehicle(f.Player.VehicleID).Mat!;
         var body = f.Manager.LocalVehicle!.GetComponentsInChildren<Zeb.Engine.Rendering.Renderer>().First(r => r.GameObject.Name.StartsWith("Body"));
         var parked = GameObject.Instantiate(iw.Assets.First(a => a.Name == "Parked saloon")).GetComponent<IWVehicle>()!.VehicleMesh!;
-        Zeb.Engine.Rendering.Shader[] Looks() => [paint.Shader, body.GetSharedMaterial(BodyMeshes.Glass)!.Shader, parked.GetSharedMaterial(BodyMeshes.Glass)!.Shader];
+        var parkedPaint = Zeb.Content.OpenWorld.WorldObjects.ParkedPaints("taxi")[0];
+        Zeb.Engine.Rendering.Shader[] Looks() => [paint.Shader, body.GetSharedMaterial(BodyMeshes.Glass)!.Shader, parked.GetSharedMaterial(BodyMeshes.Glass)!.Shader, parkedPaint.Shader];
         Assert.All(Looks(), s => Assert.Same(VehicleShaders.Day, s));
         climate.SetTime(0.93f);
         Assert.All(Looks(), s => Assert.Same(VehicleShaders.Night, s));
         Assert.True(parked.GetSharedMaterial(BodyMeshes.Glass)!.GetFloat(VehicleShaders.WindowGlowName) > 0f);
+        // the paints light only their window band, which the body's own paint marks for the record's paint too
+        Assert.NotNull(paint.GetTexture(Zeb.Engine.Rendering.Material.EmissionTexName));
+        Assert.True(paint.GetFloat(VehicleShaders.WindowGlowName) > parkedPaint.GetFloat(VehicleShaders.WindowGlowName));
         climate.SetTime(0.5f);
         Assert.All(Looks(), s => Assert.Same(VehicleShaders.Day, s));
 

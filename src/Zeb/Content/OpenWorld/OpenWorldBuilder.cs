@@ -160,12 +160,14 @@ public static class OpenWorldBuilder
             off.SetFloat(Material.IntensityName, 0f);
             maps.Add(new MaterialMap { Target = m, Active = on, Inactive = off });
         }
-        // every vehicle's glass is one of two shared materials: switching their shaders lights them all
-        foreach (var glass in new[] { FleetLooks.SharedGlass(car: true), FleetLooks.SharedGlass(car: false) })
+        // every vehicle's glass is one of two shared materials, and the parked cars share their paints:
+        // switching their shaders lights them all
+        var vehicles = WorldObjects.ParkedModels.SelectMany(WorldObjects.ParkedPaints).Append(FleetLooks.SharedGlass(car: true)).Append(FleetLooks.SharedGlass(car: false));
+        foreach (var m in vehicles)
         {
-            var on = new Material(glass) { Shader = VehicleShaders.Night };
-            var off = new Material(glass) { Shader = VehicleShaders.Day };
-            maps.Add(new MaterialMap { Target = glass, Active = on, Inactive = off });
+            var on = new Material(m) { Shader = VehicleShaders.Night };
+            var off = new Material(m) { Shader = VehicleShaders.Day };
+            maps.Add(new MaterialMap { Target = m, Active = on, Inactive = off });
         }
         return maps.ToArray();
     }

@@ -72,8 +72,8 @@ public static class WorldObjects
         kinds.Add(new(WorldIds.PlaneTree, "Plane tree", IWAssetType.Tree, IWDrawDistance.Medium, (k, o) => k.Tree(o), null));
         kinds.Add(new(WorldIds.Birch, "Birch", IWAssetType.Tree, IWDrawDistance.Medium, (k, o) => k.Tree(o).Transform.LocalScale = new Vector3(0.7f, 1.2f, 0.7f), null));
         kinds.Add(new(WorldIds.Fence, "Fence", IWAssetType.Fence, IWDrawDistance.Near, (k, o) => { for (int i = -4; i <= 4; i++) k.Bollard(o + new Vector3(i * 1.5f, 0f, 0f)); }, Rail));
-        kinds.Add(new(WorldIds.ParkedSaloon, "Parked saloon", IWAssetType.Vehicles, IWDrawDistance.Near, null, go => ParkedCar(go, "taxi")));
-        kinds.Add(new(WorldIds.ParkedCoupe, "Parked coupe", IWAssetType.Vehicles, IWDrawDistance.Near, null, go => ParkedCar(go, "race")));
+        kinds.Add(new(WorldIds.ParkedSaloon, "Parked saloon", IWAssetType.Vehicles, IWDrawDistance.Near, null, go => ParkedCar(go, ParkedModels[0])));
+        kinds.Add(new(WorldIds.ParkedCoupe, "Parked coupe", IWAssetType.Vehicles, IWDrawDistance.Near, null, go => ParkedCar(go, ParkedModels[1])));
         kinds.Add(new(WorldIds.StreetLight, "Street light", IWAssetType.Misc, IWDrawDistance.Always, (k, o) => k.Lamp(o, 0f, withLight: false), LampLight));
         kinds.Add(new(WorldIds.StreetSign, "Street sign", IWAssetType.Misc, IWDrawDistance.Near, null, go => Sign(go, signBase, 2.3f, post: true)));
         kinds.Add(new(WorldIds.ShopSign, "Shop sign", IWAssetType.Misc, IWDrawDistance.Near, null, go => Sign(go, signBase, 3.6f, post: false)));
@@ -171,6 +171,12 @@ public static class WorldObjects
         return light;
     }
 
+    /// <summary>The parked cars' paints of a fleet model (made on first use), for the night to light their windows.</summary>
+    public static Material[] ParkedPaints(string model) => PaintsOf(Fleet.Design(model)!);
+
+    /// <summary>The fleet models parked cars are made of.</summary>
+    public static readonly string[] ParkedModels = ["taxi", "race"];
+
     /// <summary>Five paints of a model, made once: the bodies keep their own paint slot for them.</summary>
     private static Material[] PaintsOf(ModelDesign m)
     {
@@ -180,7 +186,7 @@ public static class WorldObjects
             var colours = new[] { new Color(0.55f, 0.08f, 0.1f), new Color(0.12f, 0.22f, 0.45f), new Color(0.85f, 0.85f, 0.82f), new Color(0.12f, 0.12f, 0.13f), new Color(0.3f, 0.45f, 0.32f) };
             p = colours.Select((c, i) =>
             {
-                var mat = new Material(VehicleShaders.Day, m.Model + " parked paint " + i) { MainTexture = PaintTextures.VehiclePaint(c, 0.12f, 0.42f) };
+                var mat = FleetLooks.Windowed(new Material(VehicleShaders.Day, m.Model + " parked paint " + i) { MainTexture = PaintTextures.VehiclePaint(c, FleetLooks.CarBand.Top, FleetLooks.CarBand.Bottom) }, car: true);
                 mat.SetFloat("_Glossiness", 0.6f);
                 return mat;
             }).ToArray();

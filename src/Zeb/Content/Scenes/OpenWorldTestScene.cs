@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zeb.Content.OpenWorld;
+using Zeb.Content.Vehicles;
 using Zeb.Driving;
 using Zeb.Engine.Core;
 using Zeb.Engine.Rendering;
@@ -102,6 +103,24 @@ public sealed class OpenWorldDrive : Component
         iw.SetRouteTarget(0);
         iw.InitializePlayer(player);
         Parts.Minimap.Show(true);
+        // the bus's own paint follows the night as the player's does in a drive
+        _paints = _vehicle.GetComponentsInChildren<Renderer>().Where(r => r.GameObject.Name.StartsWith("Body", StringComparison.Ordinal)).Select(r => r.GetSharedMaterial(0)!).Distinct().ToArray();
+        _nightChanged = FollowNight;
+        Parts.Climate.NightChanged += _nightChanged;
+        FollowNight(Parts.Climate.Night);
+    }
+
+    private Material[] _paints = [];
+    private Action<bool>? _nightChanged;
+
+    private void FollowNight(bool night)
+    {
+        foreach (var m in _paints) m.Shader = VehicleShaders.For(night);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Parts != null && _nightChanged != null) Parts.Climate.NightChanged -= _nightChanged;
     }
 
     private void OnTargetReached(object? arg)

@@ -24,7 +24,7 @@ public sealed class FleetLooks
         var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
         return new FleetLooks
         {
-            Paint = new Material(VehicleShaders.Day, m.Model + " paint") { MainTexture = cache.Get(m) },
+            Paint = Windowed(new Material(VehicleShaders.Day, m.Model + " paint") { MainTexture = cache.Get(m) }, m.Car),
             Brake = Lamp("brake lamp", new Color(0.45f, 0.03f, 0.03f), new Color(1f, 0.08f, 0.05f)),
             Reverse = Lamp("reversing lamp", new Color(0.75f, 0.75f, 0.75f), new Color(1f, 1f, 0.95f)),
             LeftIndicator = Lamp("left indicator", new Color(0.6f, 0.35f, 0.05f), new Color(1f, 0.55f, 0.05f)),
@@ -38,6 +38,24 @@ public sealed class FleetLooks
         };
     }
 
+    /// <summary>
+    /// A paint whose side windows (its texture's window band, as <see cref="PaintTextures.VehiclePaint"/> lays it
+    /// for a car or a bus) light up with the night look.
+    /// </summary>
+    public static Material Windowed(Material paint, bool car)
+    {
+        var cache = GameEngine.Current.Services.GetOrAdd(() => new PaintCache());
+        ref var mask = ref car ? ref cache.CarWindows : ref cache.BusWindows;
+        mask ??= car ? PaintTextures.WindowMask(CarBand.Top, CarBand.Bottom) : PaintTextures.WindowMask(BusBand.Top, BusBand.Bottom);
+        paint.SetTexture(Material.EmissionTexName, mask);
+        paint.SetFloat(VehicleShaders.WindowGlowName, car ? CarGlow : BusGlow);
+        return paint;
+    }
+
+    /// <summary>The window bands of the paints: cars' and buses'.</summary>
+    public static readonly (float Top, float Bottom) CarBand = (0.12f, 0.42f), BusBand = (0.18f, 0.5f);
+    private const float CarGlow = 0.12f, BusGlow = 0.75f;
+
     /// <summary>The glass every car (or every bus) of this host shares: a bus's cabin is lit brightly at night, a car's only by its dash.</summary>
     public static Material SharedGlass(bool car)
     {
@@ -46,7 +64,7 @@ public sealed class FleetLooks
         if (glass != null) return glass;
         glass = new Material(VehicleShaders.Day, car ? "car glass" : "bus glass") { Color = new Color(0.12f, 0.15f, 0.19f) };
         glass.SetFloat("_Glossiness", 0.8f);
-        glass.SetFloat(VehicleShaders.WindowGlowName, car ? 0.12f : 0.75f);
+        glass.SetFloat(VehicleShaders.WindowGlowName, car ? CarGlow : BusGlow);
         return glass;
     }
 
@@ -63,11 +81,12 @@ public sealed class FleetLooks
     {
         private readonly Dictionary<string, Texture2D> _paints = new();
         public Material? CarGlass, BusGlass;
+        public Texture2D? CarWindows, BusWindows;
 
         public Texture2D Get(ModelDesign m)
         {
             if (_paints.TryGetValue(m.Model, out var t)) return t;
-            t = m.Car ? PaintTextures.VehiclePaint(m.Paint, 0.12f, 0.42f) : PaintTextures.VehiclePaint(m.Paint, 0.18f, 0.5f, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
+            t = m.Car ? PaintTextures.VehiclePaint(m.Paint, CarBand.Top, CarBand.Bottom) : PaintTextures.VehiclePaint(m.Paint, BusBand.Top, BusBand.Bottom, stripe: Color.Lerp(m.Paint, new Color(0.1f, 0.1f, 0.12f), 0.55f));
             _paints[m.Model] = t;
             return t;
         }

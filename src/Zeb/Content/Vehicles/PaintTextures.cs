@@ -35,4 +35,23 @@ public static class PaintTextures
         }
         return TextureGenerator.Finish(img, "paint", TextureWrap.Clamp);
     }
+
+    /// <summary>
+    /// Where <see cref="VehiclePaint"/> with the same band has its side windows: white panes between dark
+    /// pillars, black elsewhere, for the night look to light the cabin behind them.
+    /// </summary>
+    public static Texture2D WindowMask(float bandTop, float bandBottom, int size = 128)
+    {
+        var img = new Image(size, size);
+        for (int y = 0; y < size; y++)
+        {
+            float v = (y + 0.5f) / size;
+            for (int x = 0; x < size; x++)
+            {
+                bool pane = v >= bandTop && v <= bandBottom && ((x + 0.5f) / size * 6f) % 1f >= 0.06f;
+                img.SetPixel(x, y, pane ? Color.White : Color.Black);
+            }
+        }
+        return TextureGenerator.Finish(img, "window mask", TextureWrap.Clamp);
+    }
 }

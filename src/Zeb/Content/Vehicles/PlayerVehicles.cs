@@ -55,7 +55,16 @@ public static class PlayerVehicles
     {
         if (vp.Mat is not { MainTexture: not null } paint) return;
         foreach (var r in vehicle.GetComponentsInChildren<Renderer>(includeInactive: true))
-            if (r.GameObject.Name.StartsWith("Body", StringComparison.Ordinal) && r.MaterialCount > 0) r.SetSharedMaterial(0, paint);
+            if (r.GameObject.Name.StartsWith("Body", StringComparison.Ordinal) && r.MaterialCount > 0)
+            {
+                // the body's own paint knows where its windows are: the record's paint lights the same panes
+                if (r.GetSharedMaterial(0) is { } own && own != paint && own.GetTexture(Material.EmissionTexName) is { } mask)
+                {
+                    paint.SetTexture(Material.EmissionTexName, mask);
+                    paint.SetFloat(VehicleShaders.WindowGlowName, own.GetFloat(VehicleShaders.WindowGlowName));
+                }
+                r.SetSharedMaterial(0, paint);
+            }
     }
 
     private static void Build(GameObject root, string model)

@@ -6,7 +6,8 @@ namespace Zeb.Content.Vehicles;
 /// The two looks of the vehicles' paint and glass. By day both mirror the sky, faintly head on and
 /// strongly at grazing angles, as lacquer and glass do. At night the sky is dark, so what shows is the
 /// glass of a lit cabin: each glass material glows by its "_WindowGlow" (buses bright, cars a dash glow),
-/// dimmer where the pane is seen edge on.
+/// dimmer where the pane is seen edge on; a paint glows only on the side windows of its window band, which
+/// its "_EmissionTex" marks (the paint's own emission stays off).
 /// </summary>
 public static class VehicleShaders
 {
@@ -35,7 +36,9 @@ vec3 surface(vec3 lit, vec4 base, vec3 n, vec3 v)
 {
     float edge;
     vec3 sky = skyIn(n, v, edge);
-    vec3 cabin = vec3(1.0, 0.9, 0.72) * _WindowGlow * (1.0 - 0.7 * edge);
+    // the panes: the paint's window mask where it has one (white everywhere on glass that has none)
+    float pane = texture(texture1, fragUv).r;
+    vec3 cabin = vec3(1.0, 0.9, 0.72) * _WindowGlow * pane * (1.0 - 0.7 * edge);
     return lit + sky + cabin;
 }";
 
