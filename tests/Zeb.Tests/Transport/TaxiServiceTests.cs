@@ -17,6 +17,7 @@ public sealed class ScriptedTaxi : TaxiInputManager
     public readonly List<string> Said = new();
     protected override float Speed => V;
     protected override void CompleteDrive(bool success) => Completed.Add(success);
+    public void Replaying(bool on) => _replay = on;
 
     public void Wire(LevelData level, MissionData? mission, int clients)
     {
@@ -155,8 +156,15 @@ public class TaxiServiceTests
         Assert.False(taxi.DoorsOpen);
         Assert.Equal(0, taxi.Score);
 
-        // 6.0 m: 3 for the stop, 2 + 8 for the pick-up; the client heads for the nearer door target
+        // a replay ignores the button; a body held still for some other reason does not make the doors open
         taxi.Transform.Position = Vector3.Zero;
+        taxi.Replaying(true);
+        taxi.PerformDoorsAction(-1);
+        Assert.False(taxi.DoorsOpen);
+        taxi.Replaying(false);
+        taxi.GetComponent<Rigidbody>()!.IsKinematic = true;
+
+        // 6.0 m: 3 for the stop, 2 + 8 for the pick-up; the client heads for the nearer door target
         taxi.PerformDoorsAction(-1);
         Assert.True(taxi.DoorsOpen);
         Assert.True(taxi.GetComponent<Rigidbody>()!.IsKinematic);
