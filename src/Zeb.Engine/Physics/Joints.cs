@@ -86,6 +86,9 @@ public abstract class Joint : Component
 
     protected override void OnDisable()
     {
+        // Switched off before its first physics step (a rider seated as soon as it is made): built now and
+        // kept off, so that switching it on later sets it up again rather than making it then.
+        if (_joint == null && _world != null && !IsBroken && !GameObject.DestroyQueued) EnsureBuilt(_world);
         Suspend();
         _world?.RemoveJoint(this);
     }

@@ -141,6 +141,26 @@ public class BodyReuseTests : PhysicsTestBase
     }
 
     [Fact]
+    public void AJointSwitchedOffBeforeItsFirstStepHoldsWhereItIsSwitchedOnAgain()
+    {
+        // a rider seated the moment it is made: its hinge never met a physics step before it was switched off
+        var pooled = PooledThings();
+        var hinge = pooled.GetComponentInChildren<HingeJoint>()!;
+        var car = hinge.ConnectedBody!;
+        var trailer = hinge.GetComponent<Rigidbody>()!;
+        pooled.SetActive(false);
+        Step();
+        pooled.Transform.Position = new Vector3(20, 0, 0);
+        pooled.SetActive(true);
+        Step();
+        Assert.True(hinge.IsActive);
+        trailer.AddForce(new Vector3(0, 0, -2000f), ForceMode.Impulse);
+        Step(10);
+        Assert.InRange(Vector3.Distance(car.Position, trailer.Position), 3.9f, 4.1f);
+        Assert.InRange(car.Position.X, 19f, 21f);
+    }
+
+    [Fact]
     public void DestroyingFreesTheSolverBodiesOfEnabledAndDisabledObjects()
     {
         var world = PhysicsWorld.Of(Host.Engine);
