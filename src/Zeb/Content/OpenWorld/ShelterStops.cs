@@ -17,8 +17,8 @@ public static class ShelterStops
 {
     /// <summary>The lane's centre line in the shelter's frame: the kerb at −2.3, the lane 1.75 m out from it.</summary>
     public const float LaneZ = -(2.3f + CellGeometry.RoadHalf - CellLanes.LaneOffset);
-    /// <summary>The waiting spots' line, between the shelter's front and the kerb.</summary>
-    public const float SpotZ = -1.2f;
+    /// <summary>The waiting spots' line: under the roof, clear of the pavement's walkway 1.5 m from the kerb.</summary>
+    public const float SpotZ = 0.1f;
 
     /// <summary>One shelter kind's pole and waiting spots along its front, in the shelter's frame.</summary>
     public sealed record Layout(Vector3 Pole, float[] SpotsX);
