@@ -134,10 +134,17 @@ public class BodyReuseTests : PhysicsTestBase
         Assert.Equal(0, bytes);
 
         // the trailer still hangs on the car where it was put: it cannot be pulled off
+        AssertHeld(hinge);
+    }
+
+    /// <summary>A tug on the trailer: held by its hinge it stays a car's length behind.</summary>
+    private void AssertHeld(HingeJoint hinge)
+    {
         Assert.True(hinge.IsActive);
+        var trailer = hinge.GetComponent<Rigidbody>()!;
         trailer.AddForce(new Vector3(0, 0, -2000f), ForceMode.Impulse);
         Step(10);
-        Assert.InRange(Vector3.Distance(car.Position, trailer.Position), 3.9f, 4.1f);
+        Assert.InRange(Vector3.Distance(hinge.ConnectedBody!.Position, trailer.Position), 3.9f, 4.1f);
     }
 
     [Fact]
@@ -146,18 +153,13 @@ public class BodyReuseTests : PhysicsTestBase
         // a rider seated the moment it is made: its hinge never met a physics step before it was switched off
         var pooled = PooledThings();
         var hinge = pooled.GetComponentInChildren<HingeJoint>()!;
-        var car = hinge.ConnectedBody!;
-        var trailer = hinge.GetComponent<Rigidbody>()!;
         pooled.SetActive(false);
         Step();
         pooled.Transform.Position = new Vector3(20, 0, 0);
         pooled.SetActive(true);
         Step();
-        Assert.True(hinge.IsActive);
-        trailer.AddForce(new Vector3(0, 0, -2000f), ForceMode.Impulse);
-        Step(10);
-        Assert.InRange(Vector3.Distance(car.Position, trailer.Position), 3.9f, 4.1f);
-        Assert.InRange(car.Position.X, 19f, 21f);
+        AssertHeld(hinge);
+        Assert.InRange(hinge.ConnectedBody!.Position.X, 19f, 21f);
     }
 
     [Fact]
