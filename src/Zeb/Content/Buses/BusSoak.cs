@@ -121,17 +121,45 @@ public sealed class BusSoak : IDisposable
         }
     }
 
-    /// <summary>A bus wedged against a kerb or a corner is lifted onto the lane point its driver heads for, and counted.</summary>
+    /// <summary>
+    /// A bus wedged against a kerb or a corner is lifted onto the lane point its driver heads for, or,
+    /// without one, onto the entry lane of a live cell nearest to it that points most its way; counted.
+    /// </summary>
     private void Rescue(System.Numerics.Vector3 pos)
     {
-        var lane = Pilot?.Road?.Driver.Next;
+        var lane = Pilot?.Road?.Driver.Next ?? NearestLane(pos);
         Log.Warning("Soak: the bus stood at " + pos + " for " + StallSeconds + " s" + (lane != null ? "; set on the lane at " + lane.Transform.Position : ""));
         var body = Bus!.body;
         if (lane == null || body == null) return;
-        body.Position = lane.Transform.Position + new System.Numerics.Vector3(0f, 0.6f, 0f);
+        // a few metres short of the point, so the bus crosses it and its driver picks up from there
+        body.Position = lane.Transform.Position - lane.Transform.Forward * 3f + new System.Numerics.Vector3(0f, 0.6f, 0f);
         body.Rotation = lane.Transform.Rotation;
         body.Velocity = System.Numerics.Vector3.Zero;
         body.AngularVelocity = System.Numerics.Vector3.Zero;
+    }
+
+    private TrafficWaypoint? NearestLane(System.Numerics.Vector3 pos)
+    {
+        var iw = IWManager.Instance;
+        if (iw == null) return null;
+        var fwd = Bus!.Transform.Forward;
+        TrafficWaypoint? best = null;
+        float bestScore = float.MaxValue;
+        var lanes = new List<IWRoadData>();
+        var cache = new List<IWRoadData>();
+        foreach (var c in iw.VisibleCells)
+        {
+            lanes.Clear();
+            c.GetAllTrafficEntries(lanes, cache);
+            foreach (var l in lanes)
+            {
+                if (l.waypoint == null) continue;
+                var t = l.waypoint.Transform;
+                float score = System.Numerics.Vector3.Distance(t.Position, pos) - 20f * System.Numerics.Vector3.Dot(t.Forward, fwd);
+                if (score < bestScore) (best, bestScore) = (l.waypoint, score);
+            }
+        }
+        return best;
     }
 
     /// <summary>A tour of <see cref="StopsPerTour"/> stops from the lane the bus passed last.</summary>
@@ -153,6 +181,23 @@ public sealed class BusSoak : IDisposable
             return;
         }
         iw.SetRouteTarget(0);
+    }
+
+    /// <summary>Every object of the loaded scenes, inactive ones (the pools) included, by the name of its top object.</summary>
+    public Dictionary<string, int> ObjectsByRoot()
+    {
+        var counts = new Dictionary<string, int>();
+        foreach (var scene in Host.Engine.Scenes.LoadedScenes)
+            foreach (var root in scene.Roots)
+                counts[root.Name] = counts.GetValueOrDefault(root.Name) + Count(root.Transform);
+        return counts;
+    }
+
+    private static int Count(Transform t)
+    {
+        int n = 1;
+        foreach (var c in t.Children) n += Count(c);
+        return n;
     }
 
     public void Dispose()
