@@ -34,15 +34,18 @@ public static class OpenWorldBuilder
     public const int TextLayer = 30, MinimapLayer = 29;
     public const int WorldSeed = 20417;
 
-    /// <summary>The day keys: midnight, dawn, morning, noon, dusk and evening.</summary>
+    /// <summary>
+    /// The day keys: midnight, dawn, morning, noon, dusk and evening. Each draws only a little past where
+    /// its fog hides everything: what stands beyond would cost every vertex and show nothing.
+    /// </summary>
     public static IWClimateData[] DayKeys() =>
     [
-        Key("midnight", 0f, 0.0f, new(0.5f, 0.55f, 0.8f), new(330f, 40f, 0f), new(0.05f, 0.06f, 0.09f), 25f, 170f, new(0.16f, 0.16f, 0.2f), new(0.12f, 0.14f, 0.22f), 300f),
-        Key("dawn", 0.22f, 0.45f, new(1f, 0.62f, 0.4f), new(8f, 80f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.28f, 0.25f, 0.3f), new(0.9f, 0.7f, 0.62f), 420f),
-        Key("morning", 0.3f, 0.95f, new(1f, 0.92f, 0.8f), new(30f, 100f, 0f), new(0.7f, 0.75f, 0.82f), 70f, 320f, new(0.38f, 0.4f, 0.46f), new(0.95f, 0.97f, 1f), 330f),
-        Key("noon", 0.5f, 1.15f, new(1f, 0.97f, 0.9f), new(60f, 150f, 0f), new(0.72f, 0.78f, 0.86f), 80f, 330f, new(0.42f, 0.45f, 0.52f), new(1f, 1f, 1f), 340f),
-        Key("dusk", 0.76f, 0.55f, new(1f, 0.6f, 0.36f), new(8f, 250f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.26f, 0.24f, 0.3f), new(0.95f, 0.68f, 0.58f), 420f),
-        Key("evening", 0.85f, 0.1f, new(0.55f, 0.62f, 0.85f), new(20f, 280f, 0f), new(0.08f, 0.09f, 0.13f), 30f, 200f, new(0.17f, 0.17f, 0.22f), new(0.2f, 0.22f, 0.35f), 320f),
+        Key("midnight", 0f, 0.0f, new(0.5f, 0.55f, 0.8f), new(330f, 40f, 0f), new(0.05f, 0.06f, 0.09f), 25f, 170f, new(0.16f, 0.16f, 0.2f), new(0.12f, 0.14f, 0.22f), 180f),
+        Key("dawn", 0.22f, 0.45f, new(1f, 0.62f, 0.4f), new(8f, 80f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.28f, 0.25f, 0.3f), new(0.9f, 0.7f, 0.62f), 270f),
+        Key("morning", 0.3f, 0.95f, new(1f, 0.92f, 0.8f), new(30f, 100f, 0f), new(0.7f, 0.75f, 0.82f), 65f, 270f, new(0.38f, 0.4f, 0.46f), new(0.95f, 0.97f, 1f), 280f),
+        Key("noon", 0.5f, 1.15f, new(1f, 0.97f, 0.9f), new(60f, 150f, 0f), new(0.72f, 0.78f, 0.86f), 70f, 270f, new(0.42f, 0.45f, 0.52f), new(1f, 1f, 1f), 280f),
+        Key("dusk", 0.76f, 0.55f, new(1f, 0.6f, 0.36f), new(8f, 250f, 0f), new(0.55f, 0.45f, 0.45f), 40f, 260f, new(0.26f, 0.24f, 0.3f), new(0.95f, 0.68f, 0.58f), 270f),
+        Key("evening", 0.85f, 0.1f, new(0.55f, 0.62f, 0.85f), new(20f, 280f, 0f), new(0.08f, 0.09f, 0.13f), 30f, 200f, new(0.17f, 0.17f, 0.22f), new(0.2f, 0.22f, 0.35f), 210f),
     ];
 
     private static IWClimateData Key(string name, float time, float sun, Color sunColor, Vector3 angle, Color fog, float fogStart, float fogEnd, Color ambient, Color sky, float far) => new()
@@ -113,8 +116,8 @@ public static class OpenWorldBuilder
         climate.SunLight = sun;
         climate.MainCam = cam;
         climate.DayClimate = DayKeys();
-        climate.RainData = Key("rain", 0f, 0.05f, new(0.7f, 0.72f, 0.78f), new(50f, -30f, 0f), new(0.42f, 0.44f, 0.48f), 10f, 160f, new(0.3f, 0.31f, 0.34f), new(0.5f, 0.52f, 0.56f), 320f);
-        climate.SnowData = Key("snow", 0f, 0.3f, new(0.9f, 0.92f, 1f), new(50f, -30f, 0f), new(0.82f, 0.84f, 0.88f), 8f, 140f, new(0.55f, 0.57f, 0.62f), new(0.85f, 0.86f, 0.9f), 300f);
+        climate.RainData = Key("rain", 0f, 0.05f, new(0.7f, 0.72f, 0.78f), new(50f, -30f, 0f), new(0.42f, 0.44f, 0.48f), 10f, 160f, new(0.3f, 0.31f, 0.34f), new(0.5f, 0.52f, 0.56f), 170f);
+        climate.SnowData = Key("snow", 0f, 0.3f, new(0.9f, 0.92f, 1f), new(50f, -30f, 0f), new(0.82f, 0.84f, 0.88f), 8f, 140f, new(0.55f, 0.57f, 0.62f), new(0.85f, 0.86f, 0.9f), 150f);
         climate.StartTime = time;
         climate.CanRain = weather == null;
         climate.NightMatMaps = NightMaps(used, kit);
