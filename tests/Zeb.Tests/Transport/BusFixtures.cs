@@ -22,6 +22,13 @@ public sealed class ScriptedBus : BusInputManager
     public void Prime(float v) => _prevVelocity = v;
     public float Decel;
     public double T0 = -1;
+
+    public void SetBanner(Zeb.Foundation.QVNotification banner) => _notification = banner;
+    public void SetLevel(Zeb.Foundation.LevelData level) => _level = level;
+    public void SetCameraTween(Zeb.Engine.UI.UiTweenTransform tween) => _camTween = tween;
+    public List<Zeb.VehiclePhysics.Wheel> Wheels => _allWheels;
+    public Zeb.Engine.Core.Routine Kneel() => StartRoutine(LowerSuspension());
+    public Zeb.Engine.Core.Routine Rise() => StartRoutine(RestoreSuspension());
 }
 
 public static class BusFixtures
