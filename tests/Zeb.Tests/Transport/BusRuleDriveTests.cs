@@ -30,6 +30,7 @@ public class BusRuleDriveTests
     public void AHarshBrakeFromFiftyThrowsTheStandingRidersAndContinueGivesTheDriveBack()
     {
         using var d = FreeDrive(spawn: 0);
+        var bus = d.Bus.Transform;
         Assert.Equal(4, Autopilot.SeatRiders(d.Bus, 4, standing: true));
         var riders = d.Bus.PassengersAboard.ToList();
         var places = riders.Select(r => d.Bus.SeatReservations[r]).ToList();
@@ -55,8 +56,16 @@ public class BusRuleDriveTests
         Assert.False(d.Manager.MainCamera!.ActiveSelf);
         Assert.True(d.Bus.ReplayCameras[0].GameObject.ActiveSelf);
         Assert.False(d.Manager.ActiveLayout!.GameObject.ActiveSelf);
-        // nothing falls on while the driver watches
+        // thrown, but inside: behind the windscreen and above the floor
         var hips = riders.Select(r => Zeb.Foundation.QVTools.FindChildTransform("Hips", r.Transf, true)!).ToList();
+        var front = Zeb.Foundation.QVTools.FindChildTransform("Cabin End", bus, true)!.LocalPosition.Z;
+        var floor = Zeb.Foundation.QVTools.FindChildTransform("Passenger Floor", bus, true)!.LocalPosition.Y;
+        foreach (var h in hips)
+        {
+            var local = bus.InverseTransformPoint(h.Position);
+            Assert.True(local.Z < front && local.Y > floor - 0.1f, h.Parent!.GameObject.Name + " thrown out to " + local);
+        }
+        // nothing falls on while the driver watches
         var held = hips.Select(h => h.Position).ToList();
         d.Host.RunFrames(25);
         Assert.Equal(0f, Kmh(d));

@@ -196,8 +196,10 @@ public static class BusFittings
         // cameras: kerb, door, aisle for the stops; two inside for the harm replay
         var rear = sections[^1].Design;
         float back = rear.CentreZ - rear.Length / 2f;
-        var front = Empty(root, "Stop Camera Kerb", new Vector3(hw + 4.5f, top + 0.2f, frontEnd + 3.5f));
-        front.Transform.LocalRotation = LookRotation(new Vector3(-3.7f, -1.9f, -6.5f));
+        // high over the pavement behind the front door, so the flight from the chase view clears the roof and the
+        // view takes in the door, the waiting spots and the shelter by the pole
+        var front = Empty(root, "Stop Camera Kerb", new Vector3(hw + 5f, top + 1.6f, frontEnd - 9f));
+        front.Transform.LocalRotation = LookRotation(new Vector3(-2f, -2.4f, 6.5f));
         var doorCam = Empty(root, "Stop Camera Door", new Vector3(hw + 3.2f, floor + 1.4f, -1f));
         doorCam.Transform.LocalRotation = LookRotation(new Vector3(-3.2f, -0.8f, 2.5f));
         var aisleCam = Empty(root, "Stop Camera Aisle", new Vector3(0.3f, floor + 1.75f, frontEnd - 2.2f));

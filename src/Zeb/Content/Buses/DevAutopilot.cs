@@ -47,7 +47,8 @@ public sealed class Autopilot : PlayerInput
         float v = bus.drivetrain?.velo ?? 0f;
         double now = Time.Time;
 
-        if (Restart(bus)) return;
+        // at a stop the doors come first; the engine is seen to once the bus is free to move
+        if (!bus.InStation && Restart(bus, now)) return;
         // the open world forgets the stop served when the bus reaches the next leg's cell; a tour may come back to it
         if (bus.PreviousStop == null && !bus.InStation) _halted = null;
         if (bus.InStation)
@@ -128,21 +129,27 @@ public sealed class Autopilot : PlayerInput
     }
 
     private bool _cranking;
+    private double _crankUntil, _nextCrank;
 
-    /// <summary>A stalled engine (a hard stop, the freeze of a replay) is started again as a driver would: START held until it runs.</summary>
-    private bool Restart(BusInputManager bus)
+    /// <summary>
+    /// A stalled engine (a hard stop, the freeze of a replay) is started again as a driver would: START held
+    /// until it runs, for 3 s at most, then let go for a second before the next try.
+    /// </summary>
+    private bool Restart(BusInputManager bus, double now)
     {
         var d = bus.drivetrain;
         if (d == null) return false;
         if (_cranking)
         {
-            if (d.rpm < d.minRPM) return true;
+            if (d.rpm < d.minRPM && now < _crankUntil) return true;
             _cranking = false;
+            _nextCrank = now + 1.0;
             bus.PerformEngineStartStopAction(Boxed.False);
             return false;
         }
-        if (d.rpm > 1f) return false;
+        if (d.rpm > 1f || now < _nextCrank) return false;
         _cranking = true;
+        _crankUntil = now + 3.0;
         bus.PerformEngineStartStopAction(Boxed.True);
         return true;
     }

@@ -15,7 +15,7 @@ namespace Zeb.Driving;
 public class NPCMovement : Component, IAnimatorMoveHandler, IAnimatorIKHandler
 {
     public const int LivingSkeletonLayer = 10, DeadSkeletonLayer = 14;
-    public const float StallSpeed = 0.2f, StallTime = 0.25f, SnapSpeed = 2f, MaxStartDelay = 1.25f;
+    public const float StallSpeed = 0.2f, StallTime = 0.25f, SnapSpeed = 2f, MaxStartDelay = 1.25f, NearTarget = 1.2f;
 
     public float Speed = 2f;
     public bool Wave;
@@ -264,7 +264,8 @@ public class NPCMovement : Component, IAnimatorMoveHandler, IAnimatorIKHandler
         var pos = Transf.Position;
         var tp = target.Transform.Position;
         var flat = new Vector3(tp.X, pos.Y, tp.Z);
-        if (Vector3.Distance(pos, flat) < target.MinDistance)
+        float dist = Vector3.Distance(pos, flat);
+        if (dist < target.MinDistance)
         {
             Arrive(target, dt);
             return; // arrival handled this frame: no walking, no second finish
@@ -278,7 +279,9 @@ public class NPCMovement : Component, IAnimatorMoveHandler, IAnimatorIKHandler
                 float step = MathF.Min(MathF.Abs(angle), TurnSpeed * dt) * MathF.Sign(angle);
                 Transf.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * Mathx.Deg2Rad) * Transf.Rotation);
             }
-            _loco?.Set(Speed, angle, dt);
+            // close by and facing well away it stops to turn: walking on, its turning circle (wider than the
+            // target's reach) can carry it round and round the target for good
+            _loco?.Set(dist < NearTarget && MathF.Abs(angle) > 50f ? 0f : Speed, angle, dt);
             var v = _controller.Velocity;
             if (v.Length() < StallSpeed)
             {
