@@ -27,6 +27,7 @@ public sealed class ScriptedBus : BusInputManager
     public void SetLevel(Zeb.Foundation.LevelData level) => _level = level;
     public void SetCameraTween(Zeb.Engine.UI.UiTweenTransform tween) => _camTween = tween;
     public List<Zeb.VehiclePhysics.Wheel> Wheels => _allWheels;
+    public void SetRoute(List<BusRouteData> route) => _route = route;
     public Zeb.Engine.Core.Routine Kneel() => StartRoutine(LowerSuspension());
     public Zeb.Engine.Core.Routine Rise() => StartRoutine(RestoreSuspension());
 }
