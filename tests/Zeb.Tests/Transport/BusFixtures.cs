@@ -63,6 +63,21 @@ public static class BusFixtures
         return go.AddComponent<NPCMovementTarget>();
     }
 
+    /// <summary>The three turn arrows of a bus, left, right and straight on.</summary>
+    public static Template[] Arrows() => [new Template("ArrowLeft", r => { }), new Template("ArrowRight", r => { }), new Template("ArrowStraight", r => { })];
+
+    /// <summary>A road section holding a junction piece and its arrow anchor "DirectionsPos" at <paramref name="anchorAt"/>.</summary>
+    public static (Transform piece, GameObject anchor) Junction(string name, Vector3 anchorAt)
+    {
+        var road = new GameObject(name);
+        var piece = new GameObject("piece");
+        piece.Transform.SetParent(road.Transform, false);
+        var anchor = new GameObject("DirectionsPos");
+        anchor.Transform.SetParent(road.Transform, false);
+        anchor.Transform.Position = anchorAt;
+        return (piece.Transform, anchor);
+    }
+
     public static BusStopTriggerArea Stop(string name, int spots)
     {
         var go = new GameObject(name);

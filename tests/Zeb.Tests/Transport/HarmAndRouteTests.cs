@@ -327,18 +327,10 @@ public class RouteTests
     {
         using var host = new HeadlessHost();
         var bus = Bus();
-        var left = new Template("ArrowLeft", r => { });
-        var right = new Template("ArrowRight", r => { });
-        var straight = new Template("ArrowStraight", r => { });
-        bus.DirectionPrefabs = [left, right, straight];
-        var road = new GameObject("Junction A1");
-        var piece = new GameObject("piece");
-        piece.Transform.SetParent(road.Transform, false);
-        var anchor = new GameObject("DirectionsPos");
-        anchor.Transform.SetParent(road.Transform, false);
-        anchor.Transform.Position = new Vector3(3f, 0f, 4f);
+        bus.DirectionPrefabs = Arrows();
+        var (piece, anchor) = Junction("Junction A1", new Vector3(3f, 0f, 4f));
         var wp = Wp("in");
-        wp.Transform.SetParent(piece.Transform, false);
+        wp.Transform.SetParent(piece, false);
         bus.SpawnDirectionArrow([wp, "LeftRight"]);
         Assert.Equal("ArrowLeft", bus.TurnArrow!.Name.Replace("(Clone)", "").Trim());
         Assert.Equal(new Vector3(3f, 0f, 4f), bus.TurnArrow.Transform.Position);
