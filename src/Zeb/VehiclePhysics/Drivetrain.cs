@@ -193,7 +193,19 @@ public sealed class Drivetrain : Component
         if (totalMass == -1f) totalMass = GetComponent<Zeb.Engine.Physics.Rigidbody>()?.Mass ?? -1f;
     }
 
-    protected override void OnStart() => StartRoutine(Starting());
+    private Routine? _starting;
+
+    /// <summary>Whether <see cref="Initialise"/> has run since the start.</summary>
+    public bool Initialised { get; private set; }
+
+    protected override void OnStart() => _starting = StartRoutine(Starting());
+
+    // Switching the car off stops the wait for its set-up; switched on again it waits on, so a pooled
+    // car switched off early still works its engine model out before it drives.
+    protected override void OnEnable()
+    {
+        if (_starting != null && !_starting.IsRunning && !Initialised) _starting = StartRoutine(Starting());
+    }
 
     private IEnumerator Starting()
     {
@@ -201,7 +213,6 @@ public sealed class Drivetrain : Component
         var setup = GetComponent<Setup>();
         while (setup != null && setup.Enabled && setup.loadingSetup) yield return Wait.Seconds(0.02f);
         Initialise();
-        yield break;
     }
 
     /// <summary>Finds neutral, first and first reverse in the gear table.</summary>
@@ -243,6 +254,7 @@ public sealed class Drivetrain : Component
         clutchPosition = 0f;
         clutch.SetClutchPosition(0f);
         if (!canStall) StartEngine();
+        Initialised = true;
     }
 
     // ---------------------------------------------------------------- interfaces

@@ -17,6 +17,7 @@ public static class DevelopmentScenes
         ("FleetTest", ["--view", "cabin"]),
         ("VehicleDemo", []),
         ("BusPro", []),
+        ("TrainingTrack", []),
         ("IW_World", ["--vehicle-id", "0", "--mission", "0:3"]),
         ("OpenWorldTest", ["--map", "oldtown"]),
         ("OpenWorldTest", ["--map", "oldtown", "--time", "night", "--weather", "rain"]),

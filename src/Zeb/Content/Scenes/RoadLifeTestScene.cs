@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Zeb.Content.RoadLife;
 using Zeb.Content.Town;
@@ -268,6 +269,7 @@ public sealed class RoadLifeReadout : Component
     public TrafficWaypoint[] Lanes = [];
     private ScreenText? _text;
     private int _running = -1, _spawns = -1, _removals = -1;
+    private readonly char[] _chars = new char[96];
     private bool _overlay;
     private GameObject? _overlayRoot;
 
@@ -287,7 +289,29 @@ public sealed class RoadLifeReadout : Component
         _running = Traffic.Running.Count;
         _spawns = Traffic.SpawnCount;
         _removals = Traffic.RemovalCount;
-        _text.Text = "Cars running " + _running + "   spawns " + _spawns + "   removals " + _removals + "   (F2 lanes)";
+        // written into a buffer: the counts change with every spawn and removal
+        Span<char> line = _chars;
+        int n = 0;
+        Put(line, ref n, "Cars running ");
+        Put(line, ref n, _running);
+        Put(line, ref n, "   spawns ");
+        Put(line, ref n, _spawns);
+        Put(line, ref n, "   removals ");
+        Put(line, ref n, _removals);
+        Put(line, ref n, "   (F2 lanes)");
+        _text.SetText(line[..n]);
+    }
+
+    private static void Put(Span<char> line, ref int n, ReadOnlySpan<char> text)
+    {
+        text.CopyTo(line[n..]);
+        n += text.Length;
+    }
+
+    private static void Put(Span<char> line, ref int n, int value)
+    {
+        value.TryFormat(line[n..], out int written, default, CultureInfo.InvariantCulture);
+        n += written;
     }
 
     public void SetOverlay(bool on)

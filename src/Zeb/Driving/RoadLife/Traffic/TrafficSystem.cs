@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zeb.Engine.Core;
 using Zeb.Engine.Physics;
@@ -22,6 +23,10 @@ public sealed class TrafficSystem : Component
 {
     public const string NoTrafficTag = "NoTraffic", NoTruckSpawnTag = "NoTruckSpawn";
     public const int MaxSearchSteps = 4096;
+    /// <summary>Where the pool is switched on at load: far below the scene, the cars 12 m apart.</summary>
+    public static readonly Vector3 WarmPlace = new(0f, -5000f, 0f);
+    /// <summary>How long the warm-up waits for the cars' engines to be worked out before pooling them anyway.</summary>
+    public const float WarmSeconds = 5f;
 
     private static readonly HostSlot<TrafficSystem> _instance = new();
 
@@ -42,6 +47,7 @@ public sealed class TrafficSystem : Component
     private readonly List<GameObject> _available = new(), _running = new();
     private readonly List<Transform> _spawns = new();
     private readonly List<GameObject> _tempList = new();
+    private readonly List<GameObject> _warming = new();
     private Transform? _vehicle;
     private double _spawnAt = -1; // the pending tick; negative when none
     private int _freeVehicles;
@@ -58,6 +64,8 @@ public sealed class TrafficSystem : Component
     public IReadOnlyList<GameObject> Available => _available;
     public IReadOnlyList<Transform> Spawns => _spawns;
     public bool TickPending => _spawnAt >= 0;
+    /// <summary>Whether the pool's cars are still switched on for their warm-up.</summary>
+    public bool Warming => _warming.Count > 0;
 
     /// <summary>The player's vehicle: from the seam when one is given, else the scene manager's local vehicle.</summary>
     public Transform? PlayerVehicle
@@ -95,7 +103,50 @@ public sealed class TrafficSystem : Component
 
     protected override void OnStart()
     {
+        WarmPool();
         if (AutoStart) _spawnAt = Time.Time + 2.0;
+    }
+
+    /// <summary>
+    /// Switches every pooled car on once, away from the scene, and pools it again when its parts have
+    /// started: cars are drawn at random, and each one's first use mid-drive would otherwise make
+    /// garbage (its parts' start, its body's first place in the physics world).
+    /// </summary>
+    private void WarmPool()
+    {
+        for (int i = 0; i < _available.Count; i++)
+        {
+            var car = _available[i];
+            if (car.IsDestroyed || car.ActiveSelf) continue;
+            car.Transform.SetPositionAndRotation(WarmPlace + new Vector3(12f * i, 0f, 0f), Quaternion.Identity);
+            _warming.Add(car);
+            car.SetActive(true);
+        }
+        if (_warming.Count > 0) StartRoutine(Warm());
+    }
+
+    private IEnumerator Warm()
+    {
+        double until = Time.Time + WarmSeconds;
+        yield return Wait.EndOfFrame;
+        // a car's engine may wait for its set-up file; pooled before, it waits on when next switched on
+        while (Time.Time < until && !_warming.TrueForAll(EngineReady)) yield return null;
+        foreach (var car in _warming)
+        {
+            if (car.IsDestroyed || _running.Contains(car)) continue;
+            ResetCar(car);
+            car.SetActive(false);
+        }
+        _warming.Clear();
+    }
+
+    private static bool EngineReady(GameObject car) => car.IsDestroyed || car.GetComponent<Zeb.VehiclePhysics.Drivetrain>() is not { } d || d.Initialised;
+
+    private static void ResetCar(GameObject go)
+    {
+        var simple = go.GetComponent<SimpleTraffic>();
+        if (simple != null) simple.Reset();
+        else go.GetComponent<TrafficLogic>()?.Reset();
     }
 
     protected override void OnDestroy()
@@ -121,9 +172,7 @@ public sealed class TrafficSystem : Component
             _available.Add(go);
             RemovalCount++;
         }
-        var simple = go.GetComponent<SimpleTraffic>();
-        if (simple != null) simple.Reset();
-        else go.GetComponent<TrafficLogic>()?.Reset();
+        ResetCar(go);
         go.SetActive(false);
     }
 
