@@ -191,7 +191,7 @@ public class RecorderTests
 public class RouteTests
 {
     /// <summary>A one-way ring of <paramref name="n"/> waypoints 10 m apart; those in <paramref name="stops"/> are bus stops.</summary>
-    private static TrafficWaypoint[] Ring(int n, params int[] stops)
+    internal static TrafficWaypoint[] Ring(int n, params int[] stops)
     {
         var w = new TrafficWaypoint[n];
         for (int i = 0; i < n; i++) w[i] = Wp((stops.Contains(i) ? "busstop " : "lane ") + i, i * 10f, 0f);
