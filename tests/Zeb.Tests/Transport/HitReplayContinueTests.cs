@@ -26,13 +26,13 @@ public class HitReplayContinueTests
         Assert.True(d.RunUntil(() => victim.IsDead, 50), "the bus never struck the walker");
         var replay = d.Manager.Replay!;
         Assert.True(d.RunUntil(() => replay.ActiveSelf, 150));
-        var final = hips.Position;
+        var final = victim.GetComponent<SceneRecorder>()!.Samples[hips][^1].pos;
 
         d.Manager.ReplaySlider!.Set(0f);
         Assert.True(Vector3.Distance(final, hips.Position) > 0.05f, "the replay's start looks like its end");
         d.Manager.ReplayContinue!.Click();
         Assert.False(d.Bus.InReplay);
-        Assert.Equal(final, hips.Position, new Vec3Near(0.01f));
+        Assert.Equal(final, hips.Position, new Vec3Near(0.001f));
     }
 
     private sealed class Vec3Near(float eps) : IEqualityComparer<Vector3>
