@@ -49,6 +49,7 @@ public sealed class IWWorldScene : SceneBuilder
         iwg.LocalTestVehicle = LocalPlayer.Instance.VehicleID;
         iwg.DirectionalLight = parts.Sun;
         iwg.BusStopIcon = OpenWorldHud.BusStopIcon();
+        iwg.TrafficSubLevel = TownTrafficScene.SceneName;
         // the shelters' waiting passengers, boarding through the bus body onto its floor
         iwg.Passengers = BusService.Passengers;
         BusLayers.Apply();
