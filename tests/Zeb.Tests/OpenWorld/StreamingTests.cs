@@ -106,6 +106,51 @@ public class StreamingTests
     }
 
     [Fact]
+    public void DrivingTheSameStretchAgainReusesThePooledCellsObjectsAndWalkers()
+    {
+        using var host = new HeadlessHost();
+        var m = Manager(assets: new[] { Asset("Lamp", 1), Asset("Tree", 2, draw: IWDrawDistance.Always) }, setup: w => w.NPCPrefabs.Add(Walker()));
+        // six cells from the document with objects and walkers, the stretch beyond them generated
+        for (int y = 0; y < 6; y++)
+        {
+            var rec = new IWCellData(1) { minnpcs = 2, maxnpcs = 2, npctargets = new List<IWNPCData> { new() { id = 1, posx = 30, targets = { 2 } }, new() { id = 2, posx = 30, posz = 20 } } };
+            rec.assets.Add(new IWAssetData { idx = 0, prefabid = 1 });
+            rec.assets.Add(new IWAssetData { idx = 1, prefabid = 2 });
+            rec.assets.Add(new IWAssetData { idx = 2, prefabid = y % 2 + 1 });
+            m.Cells["0_" + y] = rec;
+        }
+        m.GetCell(0, 0, 0, -1, E);
+        var player = Player(Vector3.Zero);
+        (int cells, int objects, int walkers, int waypoints) Made() =>
+            (m.GameObject.GetComponentsInChildren<IWCell>(true).Count, m.GameObject.GetComponentsInChildren<IWAsset>(true).Count,
+             m.GameObject.GetComponentsInChildren<IWNPCMovement>(true).Count, m.GameObject.GetComponentsInChildren<IWNPCTarget>(true).Count);
+        var laps = new List<(int, int, int, int)>();
+        for (int lap = 0; lap < 4; lap++)
+        {
+            foreach (int dir in new[] { 1, -1 })
+                for (int i = 0; i <= 10 * 108; i += 6)
+                {
+                    player.Transform.Position = new Vector3(dir > 0 ? i : 10 * 108 - i, 0f, 0f);
+                    host.RunFrame(0.1f);
+                    foreach (var c in m.VisibleCells)
+                        Assert.Equal(c.CellData!.assets.Count, c.Assets.Count);
+                }
+            laps.Add(Made());
+            // a walker is either idle in the pool or in a live cell's slot, never kept by a released cell
+            Assert.Equal(5, m.IdleWalkers + m.VisibleCells.Sum(c => c.NPCTPs.Count(s => s.NPC != null)));
+        }
+        // the first lap fills the pools to the stretch's peak; later laps take everything from them
+        Assert.All(laps, l => Assert.Equal(laps[0], l));
+        Assert.InRange(laps[0].Item1, 3, 12);
+        Assert.Equal(5, laps[0].Item3);
+        Assert.Contains(m.VisibleCells, c => c.GetKey() == "0_0");
+        // walkers still out when their cells go back together come home as well
+        Assert.Contains(m.VisibleCells, c => c.NPCTPs.Any(s => s.NPC != null));
+        m.ResetMap();
+        Assert.Equal(5, m.IdleWalkers);
+    }
+
+    [Fact]
     public void ObjectsShowByTheirDrawDistanceAfterTheCellsFirstHalfSecond()
     {
         using var host = new HeadlessHost();
