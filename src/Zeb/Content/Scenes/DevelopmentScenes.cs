@@ -18,6 +18,7 @@ public static class DevelopmentScenes
         ("VehicleDemo", []),
         ("BusPro", []),
         ("TrainingTrack", []),
+        ("RoadLifeTest", []),
         ("IW_World", ["--vehicle-id", "0", "--mission", "0:3"]),
         ("OpenWorldTest", ["--map", "oldtown"]),
         ("OpenWorldTest", ["--map", "oldtown", "--time", "night", "--weather", "rain"]),

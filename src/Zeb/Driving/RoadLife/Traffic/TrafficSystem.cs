@@ -45,7 +45,8 @@ public sealed class TrafficSystem : Component
     public IPlayerVehicleSource? PlayerSource;
 
     private readonly List<GameObject> _available = new(), _running = new();
-    private readonly List<Transform> _spawns = new();
+    // room for a search's candidates from the start: each new peak of them would otherwise make garbage mid-drive
+    private readonly List<Transform> _spawns = new(64);
     private readonly List<GameObject> _tempList = new();
     private readonly List<GameObject> _warming = new();
     private Transform? _vehicle;

@@ -50,7 +50,8 @@ public sealed class RagdollHelper : Component
     private Collider[]? _cols;
     private readonly List<RaycastHit> _hits = new();
     private readonly List<Rigidbody> _scratchBodies = new();
-    private readonly List<Collider> _near = new();
+    // room for the colliders of a street full of cars: growing it as traffic gathers round would make garbage
+    private readonly List<Collider> _near = new(128);
     private Ragdoll? _ragdoll;
     private bool _carried, _far;
     private double _nextWakeCheck;
