@@ -56,6 +56,7 @@ public static class SoakBench
                     heaps.Add((minute, Heap()));
                     var objects = soak.ObjectsByRoot();
                     Console.WriteLine($"  {map} {minute,4:F0} min: {objects.Values.Sum()} objects; most: " + string.Join(", ", objects.OrderByDescending(o => o.Value).Take(6).Select(o => o.Key + " " + o.Value)));
+                    Console.WriteLine($"  {map} {minute,4:F0} min: " + soak.WorldPools());
                     Console.WriteLine($"  {map} {minute,4:F0} min: {heaps[^1].bytes / 1048576.0,7:F1} MB heap, {soak.StopsServed} stops, {soak.Rounds} rounds, {soak.CellsStreamed} cells, {wall.Elapsed.TotalMinutes:F1} min wall");
                 }
             }

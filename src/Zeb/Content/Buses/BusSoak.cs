@@ -32,6 +32,7 @@ public sealed class BusSoak : IDisposable
     private HashSet<IWCell> _live = new(), _now = new();
     private System.Numerics.Vector3 _lastPlace;
     private double _lastProgress, _continueAt;
+    private int _mapCells;
 
     public IReadOnlyList<(LogLevel level, string text)> Errors => _errors.Messages;
 
@@ -56,6 +57,7 @@ public sealed class BusSoak : IDisposable
         Manager.Notification!.Added += (text, _) => { if (text.StartsWith("Round completed", StringComparison.Ordinal)) _roundDone = true; };
         _lastProgress = Host.Engine.Time.Time;
         _lastPlace = Bus.Transform.Position;
+        _mapCells = IWManager.Instance?.Cells.Count ?? 0;
         return this;
     }
 
@@ -181,6 +183,28 @@ public sealed class BusSoak : IDisposable
             return;
         }
         iw.SetRouteTarget(0);
+    }
+
+    /// <summary>
+    /// The open world's pooled objects against what the drive holds live: cells (and how many templates
+    /// they come from), placed objects, walkers, the passengers kept by stops, and the cells generated
+    /// beyond the map. Pools grow only with the peak the drive has met, so a rise here while the live
+    /// figures stay level marks a template met for the first time, not a lost object.
+    /// </summary>
+    public string WorldPools()
+    {
+        var iw = IWManager.Instance;
+        if (iw == null) return "no open world";
+        var cells = iw.GameObject.GetComponentsInChildren<IWCell>(true);
+        var live = new HashSet<IWCell>(iw.VisibleCells);
+        int objects = iw.GameObject.GetComponentsInChildren<IWAsset>(true).Count, liveObjects = iw.VisibleCells.Sum(c => c.Assets.Count);
+        int walkers = iw.GameObject.GetComponentsInChildren<IWNPCMovement>(true).Count;
+        int passengers = 0;
+        foreach (var stop in iw.GameObject.GetComponentsInChildren<BusStopTriggerArea>(true))
+            passengers += stop.GameObject.GetComponentsInChildren<NPCMovement>(true).Count;
+        return $"cells {live.Count} live of {cells.Count} from {cells.Select(c => c.PrefabId).Distinct().Count()} templates, "
+            + $"objects {liveObjects} placed live, {objects} in the world with the pools and the cells' own, walkers {walkers - iw.IdleWalkers} out of {walkers}, "
+            + $"{passengers} passengers kept by stops, {iw.Cells.Count - _mapCells} cells generated beyond the map";
     }
 
     /// <summary>Every object of the loaded scenes, inactive ones (the pools) included, by the name of its top object.</summary>
