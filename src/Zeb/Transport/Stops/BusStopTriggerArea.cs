@@ -23,6 +23,7 @@ public class BusStopTriggerArea : Component
     private readonly List<NPCMovement> _passengers = new();
     private readonly List<NPCMovement> _knockedPassengers = new();
     private readonly Stack<NPCMovement> _passengerCache = new();
+    internal int CachedPassengers => _passengerCache.Count;
     private readonly List<NPCMovementTarget> _candidates = new();
     private bool _visible = true;
     private double _visTime;
@@ -179,7 +180,13 @@ public class BusStopTriggerArea : Component
     {
         _reset = true;
         StopEffect?.SetActive(false);
-        foreach (var p in _passengers) _passengerCache.Push(p);
+        // Alighters join the stop, so without a bound a stop where more get off than on would keep
+        // walkers for ever; more than it has spots is never taken back out.
+        foreach (var p in _passengers)
+        {
+            if (_passengerCache.Count < WaitingSpots.Length) _passengerCache.Push(p);
+            else GameObject.Destroy(p.GameObject);
+        }
         _passengers.Clear();
         ResetKnockedPassengers();
         _knockedPassengers.Clear();
